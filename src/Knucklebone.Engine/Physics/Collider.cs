@@ -1,0 +1,6 @@
+namespace Knucklebone.Engine;
+
+/// <summary>Base of box, sphere and capsule colliders.</summary>
+public abstract class Collider : Component
+{
+}
