@@ -89,7 +89,7 @@ public class QuaternionTests
 
     public static TheoryData<Vector3, Vector3, Vector3, Vector3> LookCases => new()
     {
-        // forward, up hint, expected forward image of +Z... listed as: forward, up, expected right, expected up
+        // forward, up hint, where right lands, where up lands
         { Vector3.back, Vector3.up, Vector3.left, Vector3.up },
         { Vector3.right, Vector3.up, Vector3.back, Vector3.up },
         { new Vector3(0f, 1f, 1f), Vector3.up, Vector3.right, new Vector3(0f, 1f, -1f) / MathF.Sqrt(2f) },

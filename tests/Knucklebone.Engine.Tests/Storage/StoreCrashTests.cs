@@ -21,7 +21,7 @@ public sealed class StoreCrashTests : IDisposable
     public void A_save_killed_at_any_moment_leaves_the_old_or_the_new_generation()
     {
         var storePath = folder.File("store.json");
-        var random = new Random(20240917);
+        var random = new System.Random(20240917);
         var lastSeen = 0;
 
         for (var kill = 0; kill < Kills; kill++)

@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Knucklebone.Engine;
+global using Random = Knucklebone.Engine.Random;
