@@ -12,6 +12,7 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public bool Fullscreen { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool BenchDraw { get; private set; }
 
     public const string Usage = """
         Usage: knucklebone [options]
@@ -22,6 +23,7 @@ public sealed class CommandLine
           --data-dir DIR       keep saves and the log in DIR instead of the user data folder
           --screenshot FILE    write a PNG of the last frame (needs a window)
           --fullscreen         start in full screen
+          --bench-draw         draw 30 extra figures of the scene and report frame times (needs a window)
           --help               show this text
         """;
 
@@ -55,6 +57,7 @@ public sealed class CommandLine
                 case "--data-dir": cl.DataDir = Value(); break;
                 case "--screenshot": cl.Screenshot = Value(); break;
                 case "--fullscreen": cl.Fullscreen = true; break;
+                case "--bench-draw": cl.BenchDraw = true; break;
                 case "--help" or "-h": cl.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option \"{a}\".");
             }

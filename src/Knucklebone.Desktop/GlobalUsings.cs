@@ -1,2 +1,2 @@
 global using System.Numerics;
-global using Random = Knucklebone.Engine.Random;
+global using Knucklebone.Engine;

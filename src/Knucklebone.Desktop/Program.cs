@@ -37,15 +37,22 @@ public static class Program
     {
         if (!options.Headless)
         {
-            // The window arrives with the presentation layer; until then the game runs headless.
-            Console.Error.WriteLine("This build has no window yet; running headless (use --headless to silence this).");
+            if (!DisplayCheck.HasDisplay(out var reason))
+            {
+                Console.Error.WriteLine(reason);
+                return 4;
+            }
+            return WindowedGame.Run(options);
         }
+        if (options.Screenshot is not null || options.BenchDraw)
+            Console.Error.WriteLine("--screenshot and --bench-draw need a window; ignored with --headless.");
         using var host = new HeadlessHost(new EngineOptions
         {
             DataDir = options.DataDir,
             Seed = options.Seed,
         });
         var runtime = host.Runtime;
+        PresentationModules.InstallAll(runtime);
         var scene = ResolveScene(runtime, options.Scene);
         host.LoadScene(scene);
         var frames = options.Frames ?? int.MaxValue;
@@ -54,7 +61,7 @@ public static class Program
         return 0;
     }
 
-    static string ResolveScene(EngineRuntime runtime, string? requested)
+    internal static string ResolveScene(EngineRuntime runtime, string? requested)
     {
         var scenes = runtime.Project.BuildScenes;
         if (requested is null)

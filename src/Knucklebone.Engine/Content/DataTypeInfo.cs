@@ -67,7 +67,7 @@ internal sealed class DataTypeInfo
     static bool IsDataField(FieldInfo f)
     {
         if (f.IsStatic || f.IsInitOnly || f.IsLiteral) return false;
-        if ((f.Attributes & FieldAttributes.NotSerialized) != 0) return false;
+        if (f.IsDefined(typeof(NonSerializedAttribute), false)) return false;
         var marked = f.IsDefined(typeof(SerializeFieldAttribute), false);
         if (!f.IsPublic && !marked) return false;
         return TypeShape.Of(f.FieldType).IsData;

@@ -114,7 +114,7 @@ internal sealed class TypeShape
         if (t.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal)))
             return false;
         if (t.IsPrimitive || Nullable.GetUnderlyingType(t) is not null) return false;
-        if ((t.Attributes & TypeAttributes.Serializable) != 0) return true;
+        if (t.IsDefined(typeof(SerializableAttribute), false)) return true;
         // The engine's own small value types (Rect, Bounds) are data without ceremony.
         return t.IsValueType && t.Assembly == EngineAssembly;
     }

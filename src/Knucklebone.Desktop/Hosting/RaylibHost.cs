@@ -1,0 +1,130 @@
+using Raylib_cs;
+
+namespace Knucklebone.Desktop;
+
+/// <summary>What a window session is opened with.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool VSync { get; init; } = true;
+    /// <summary>A hidden window still draws and reads back (tests, benchmarks).</summary>
+    public bool Hidden { get; init; }
+    /// <summary>Open the sound device (off for tests: no audio thread needed).</summary>
+    public bool Audio { get; init; } = true;
+    public string Title { get; init; } = "Knucklebone";
+}
+
+/// <summary>
+/// The game in a native window: feeds the devices into the engine, steps it with the real frame time,
+/// draws the scene and the UI into an off-screen frame that is shown on the window (and saved as a
+/// screenshot on request), and plays the audio model. One per process: raylib has one window.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    readonly FrameCapture capture = new();
+    readonly GpuCache cache;
+    readonly SceneDrawer scene;
+    readonly UiDrawer ui;
+    readonly AudioPlayer? audio;
+    readonly InputMapper input;
+    readonly RenderSystem renderSystem;
+    readonly InputSystem inputSystem;
+    readonly AudioSystem audioSystem;
+    bool disposed;
+
+    /// <summary>Opens the window. Check <see cref="DisplayCheck.HasDisplay"/> first: without a display raylib ends the process.</summary>
+    public RaylibHost(EngineRuntime runtime, WindowOptions? options = null)
+    {
+        Runtime = runtime;
+        PresentationModules.InstallAll(runtime);
+        var o = options ?? new WindowOptions();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (o.VSync) flags |= ConfigFlags.VSyncHint;
+        if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (see the raylib log above).");
+        // Escape belongs to the game (pause), not to raylib's quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        cache = new GpuCache();
+        scene = new SceneDrawer(cache);
+        ui = new UiDrawer(cache);
+        input = new InputMapper(runtime.Logger);
+        if (o.Audio) audio = new AudioPlayer(runtime.Logger);
+        renderSystem = RenderSystem.Install(runtime);
+        inputSystem = InputSystem.Install(runtime);
+        audioSystem = AudioSystem.Install(runtime);
+        if (audio is null) audioSystem.Muted = true;
+        SyncScreenSize();
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>Milliseconds spent drawing the last frame (scene and UI, until the frame is handed to the GPU).</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
+    public int LastDrawCalls => scene.DrawCalls + ui.DrawCalls;
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>One frame: devices in, engine step with the real frame time (or <paramref name="fixedDelta"/>), draw, audio out.</summary>
+    public void Step(float? fixedDelta = null)
+    {
+        Runtime.MakeCurrent();
+        input.Write(inputSystem.Frame);
+        SyncScreenSize();
+        var delta = fixedDelta ?? Raylib.GetFrameTime();
+        Runtime.Step(delta, Draw);
+        if (audio is not null) audio.Update(audioSystem);
+        FramesRun++;
+    }
+
+    void SyncScreenSize()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        renderSystem.ScreenWidth = w;
+        renderSystem.ScreenHeight = h;
+        inputSystem.Frame.screenWidth = w;
+        inputSystem.Frame.screenHeight = h;
+    }
+
+    void Draw()
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        capture.EnsureSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.BeginTextureMode(capture.Target);
+        scene.Draw(renderSystem);
+        ui.Draw(Runtime, capture.Width, capture.Height);
+        Raylib.EndTextureMode();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        capture.Present();
+        Raylib.EndDrawing();
+        cache.EndFrame();
+        LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>The last drawn frame, read back from the GPU.</summary>
+    public CapturedFrame Capture() => capture.Read();
+
+    public bool SaveScreenshot(string path, out string error) => capture.Save(path, out error);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        audio?.Dispose();
+        ui.Dispose();
+        scene.Dispose();
+        cache.Dispose();
+        capture.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,18 @@
+namespace Knucklebone.Engine;
+
+/// <summary>A half line: an origin and a unit direction.</summary>
+public readonly struct Ray
+{
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        this.origin = origin;
+        this.direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.Zero;
+    }
+
+    public readonly Vector3 origin;
+    public readonly Vector3 direction;
+
+    public Vector3 GetPoint(float distance) => origin + direction * distance;
+
+    public override string ToString() => $"Origin: {origin}, Dir: {direction}";
+}

@@ -1,0 +1,132 @@
+namespace Knucklebone.Engine;
+
+/// <summary>
+/// Builds textures from the small recipes in content/textures/&lt;Name&gt;.json, so no image files are
+/// committed. A recipe has a "kind" — "solid", "stripes", "checks", "gradient" or "noise" — a "size"
+/// [width, height] (default 64×64), "colors" (two for the patterned kinds; "color" for solid) and an
+/// optional "tint" multiplied into every pixel. Stripes take "count" and "direction" ("vertical" or
+/// "horizontal"); checks take "cells"; gradient takes "direction"; noise takes "scale" (cells across)
+/// and "seed". Results are deterministic.
+/// </summary>
+public static class TextureRecipe
+{
+    public static Texture2D FromJson(string name, string json, string? fileLabel = null)
+    {
+        var file = fileLabel ?? $"textures/{name}.json";
+        using var doc = RenderRecipeReader.Parse(file, json);
+        var r = new RenderRecipeReader(file, doc.RootElement);
+        r.OnlyFields("kind", "size", "color", "colors", "tint", "count", "direction", "cells", "scale", "seed");
+        var size = r.Vector2("size", new Vector2(64, 64));
+        var width = (int)size.X;
+        var height = (int)size.Y;
+        if (width is < 1 or > 4096 || height is < 1 or > 4096 || width != size.X || height != size.Y)
+            throw r.Fail("size", $"expected whole numbers from 1 to 4096, got {size.X}×{size.Y}");
+        var kind = r.String("kind");
+        var texture = new Texture2D(width, height) { name = name };
+        Func<int, int, Color> pixel;
+        switch (kind)
+        {
+            case "solid":
+            {
+                var c = r.Color("color");
+                pixel = (_, _) => c;
+                break;
+            }
+            case "stripes":
+            {
+                var (a, b) = TwoColors(r);
+                var count = Math.Max(1, r.Int("count", 4));
+                var vertical = Direction(r);
+                pixel = (x, y) =>
+                {
+                    var along = vertical ? (float)x / width : (float)y / height;
+                    return ((int)(along * count * 2) & 1) == 0 ? a : b;
+                };
+                break;
+            }
+            case "checks":
+            {
+                var (a, b) = TwoColors(r);
+                var cells = Math.Max(1, r.Int("cells", 8));
+                pixel = (x, y) => ((x * cells / width + y * cells / height) & 1) == 0 ? a : b;
+                break;
+            }
+            case "gradient":
+            {
+                var (a, b) = TwoColors(r);
+                var vertical = Direction(r);
+                pixel = (x, y) =>
+                {
+                    var t = vertical ? (height == 1 ? 0f : (float)y / (height - 1)) : (width == 1 ? 0f : (float)x / (width - 1));
+                    return Color.Lerp(a, b, t);
+                };
+                break;
+            }
+            case "noise":
+            {
+                var (a, b) = TwoColors(r);
+                var scale = MathF.Max(1f, r.Float("scale", 8f));
+                var seed = r.Int("seed", 1);
+                pixel = (x, y) => Color.Lerp(a, b, ValueNoise(x * scale / width, y * scale / height, seed, (int)scale));
+                break;
+            }
+            default:
+                throw r.Fail("kind", $"unknown kind \"{kind}\" (known: solid, stripes, checks, gradient, noise)");
+        }
+        var tint = r.Color("tint", Color.white);
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var c = pixel(x, y);
+                texture.Pixels[y * width + x] = Color32.From(new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a));
+            }
+        texture.Apply();
+        return texture;
+    }
+
+    static (Color, Color) TwoColors(RenderRecipeReader r)
+    {
+        var colors = r.Colors("colors");
+        return colors.Length == 2 ? (colors[0], colors[1]) : throw r.Fail("colors", $"expected two colours, got {colors.Length}");
+    }
+
+    /// <summary>True for "vertical" stripes or gradients (changing along x… for stripes, along y for gradients).</summary>
+    static bool Direction(RenderRecipeReader r)
+    {
+        var d = r.String("direction", "vertical");
+        return d switch
+        {
+            "vertical" => true,
+            "horizontal" => false,
+            _ => throw r.Fail("direction", $"expected \"vertical\" or \"horizontal\", got \"{d}\""),
+        };
+    }
+
+    /// <summary>Smooth value noise in [0, 1] that wraps every <paramref name="period"/> cells, so it tiles.</summary>
+    static float ValueNoise(float x, float y, int seed, int period)
+    {
+        var x0 = (int)MathF.Floor(x);
+        var y0 = (int)MathF.Floor(y);
+        var fx = x - x0;
+        var fy = y - y0;
+        var sx = fx * fx * (3 - 2 * fx);
+        var sy = fy * fy * (3 - 2 * fy);
+        float Corner(int cx, int cy) => Hash(Mod(cx, period), Mod(cy, period), seed);
+        var top = Mathf.LerpUnclamped(Corner(x0, y0), Corner(x0 + 1, y0), sx);
+        var bottom = Mathf.LerpUnclamped(Corner(x0, y0 + 1), Corner(x0 + 1, y0 + 1), sx);
+        return Mathf.LerpUnclamped(top, bottom, sy);
+    }
+
+    static int Mod(int v, int m) => ((v % m) + m) % m;
+
+    static float Hash(int x, int y, int seed)
+    {
+        unchecked
+        {
+            var h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            h ^= h >> 16;
+            return (h & 0xFFFF) / 65535f;
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using System.Reflection;
+
+namespace Knucklebone.Engine.Tests;
+
+/// <summary>The game's content folder loads as a whole, and the check lists every bad file of a folder.</summary>
+public sealed class ContentValidationTests
+{
+    [Fact]
+    public void Every_file_of_the_game_content_loads()
+    {
+        // Scenes and templates name the game's components: let the registry see them when the game is built alongside.
+        try { TypeRegistry.AddAssembly(Assembly.Load("Knucklebone.Game")); }
+        catch (FileNotFoundException) { }
+
+        var root = Path.Combine(AppContext.BaseDirectory, "content");
+        using var runtime = new EngineRuntime(new EngineOptions
+        {
+            ContentRoot = root,
+            DataDir = Path.Combine(Path.GetTempPath(), "knucklebone-tests", "validation-" + Guid.NewGuid().ToString("N")),
+            LogToFile = false,
+            Logger = new Logger { ConsoleEnabled = false },
+        });
+
+        var problems = ContentValidator.Validate(runtime);
+
+        Assert.True(problems.Count == 0, "Bad content files:\n" + string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void The_check_lists_every_bad_file_and_passes_good_ones()
+    {
+        using var content = new ContentFolder(ContentFolder.Project.Replace("\"scenes\": [\"Main\"]", "\"scenes\": [\"Main\", \"Level1\"]"));
+        content.Scene("Main", """[ { "name": "Ok", "components": [ { "type": "ProbeTarget", "mesh": { "asset": "Cube" } } ] } ]""")
+            .Scene("Broken", """[ { "name": "Bad", "layer": "Nowhere" } ]""")
+            .Template("Good", """{ }""")
+            .Template("Bad", """{ "components": [ { "type": "Missing" } ] }""")
+            .Data("Settings", """{ "type": "ProbeSettings" }""")
+            .Write("data/Settings.jsn", "{}")
+            .Write("text/Help.txt", "fine")
+            .Write("meshes/Cube.mesh", "cube")
+            .Write("meshes/Broken.mesh", "");
+        content.Resources.RegisterKind("meshes", ".mesh", (_, name, path) =>
+        {
+            var source = File.ReadAllText(path);
+            return source.Length > 0 ? new ProbeMesh { name = name, source = source } : throw new ContentException($"meshes/{name}.mesh: empty mesh");
+        });
+
+        var problems = ContentValidator.Validate(content.Runtime);
+
+        Assert.Equal([
+            "templates/Bad.json: Bad.components[0]: unknown component type \"Missing\"",
+            "meshes/Broken.mesh: empty mesh",
+            "scenes/Broken.json: Bad.layer: unknown layer \"Nowhere\" (not in project.json)",
+            "project.json: scenes[1]: there is no scene file scenes/Level1.json",
+            "data/Settings.jsn: not a content file of data/ (expected .json)",
+        ], problems);
+    }
+
+    [Fact]
+    public void Registered_kinds_load_once_and_resolve_asset_fields_of_their_type()
+    {
+        using var content = new ContentFolder();
+        var loads = 0;
+        content.Write("meshes/Cube.mesh", "v 0 0 0")
+            .Scene("Main", """
+                [ { "name": "A", "components": [ { "type": "ProbeTarget", "mesh": { "asset": "Cube" } } ] },
+                  { "name": "B", "components": [ { "type": "ProbeTarget", "mesh": { "asset": "Cube" } } ] } ]
+                """);
+        content.Resources.RegisterKind("meshes", "mesh", (cache, name, path) =>
+        {
+            Assert.Same(content.Resources, cache);
+            loads++;
+            return new ProbeMesh { name = name, source = File.ReadAllText(path) };
+        });
+
+        var roots = content.Resources.BuildScene("Main");
+        content.Runtime.MakeCurrent();
+
+        var mesh = roots[0].GetComponent<ProbeTarget>()!.mesh!;
+        Assert.Equal(("Cube", "v 0 0 0", 1), (mesh.name, mesh.source, loads));
+        Assert.Same(mesh, roots[1].GetComponent<ProbeTarget>()!.mesh);
+        Assert.Same(mesh, Resources.Load<ProbeMesh>("Cube"));
+        Assert.Equal([mesh], Resources.LoadAll<ProbeMesh>());
+        Assert.Equal(1, loads);
+    }
+}
