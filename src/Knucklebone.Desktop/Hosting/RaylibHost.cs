@@ -52,7 +52,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         cache = new GpuCache();
         scene = new SceneDrawer(cache);
-        ui = new UiDrawer(cache);
+        ui = new UiDrawer(cache, runtime.Logger);
         input = new InputMapper(runtime.Logger);
         if (o.Audio) audio = new AudioPlayer(runtime.Logger);
         renderSystem = RenderSystem.Install(runtime);

@@ -31,9 +31,10 @@ public static class PrimitiveMesh
         Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in axes)
         {
-            // Two axes spanning the face.
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var v = Vector3.Cross(n, u);
+            // Two axes spanning the face: on the sides v runs up, so textures stand upright.
+            var side = MathF.Abs(n.Y) < 0.5f;
+            var v = side ? Vector3.UnitY : Vector3.UnitZ;
+            var u = Vector3.Cross(v, n);
             var c = n * h;
             var hu = u * h;
             var hv = v * h;

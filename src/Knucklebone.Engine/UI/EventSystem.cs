@@ -21,7 +21,6 @@ public sealed class EventSystem : IEngineModule
     readonly List<(Graphic graphic, Canvas canvas)> ordered = new();
     readonly List<GameObject> scratchObjects = new();
     long nextRegistration;
-    bool canvasesDirty;
 
     EventSystem(EngineRuntime runtime) => this.runtime = runtime;
 
@@ -50,12 +49,11 @@ public sealed class EventSystem : IEngineModule
         if (canvases.Contains(canvas)) return;
         canvas.registrationOrder = nextRegistration++;
         canvases.Add(canvas);
-        canvasesDirty = true;
     }
 
     internal void Unregister(Canvas canvas)
     {
-        if (canvases.Remove(canvas)) canvasesDirty = true;
+        canvases.Remove(canvas);
     }
 
     /// <summary>The enabled root canvases, bottom first.</summary>
@@ -77,7 +75,6 @@ public sealed class EventSystem : IEngineModule
         sortedCanvases.Sort(static (a, b) => a.sortingOrder != b.sortingOrder
             ? a.sortingOrder.CompareTo(b.sortingOrder)
             : a.registrationOrder.CompareTo(b.registrationOrder));
-        canvasesDirty = false;
     }
 
     // ---- layout and drawing ----
@@ -127,8 +124,7 @@ public sealed class EventSystem : IEngineModule
     void CollectOrdered()
     {
         ordered.Clear();
-        if (canvasesDirty) SortCanvases();
-        else SortCanvases();
+        SortCanvases();
         foreach (var c in sortedCanvases) Collect(c.transform, c, isRoot: true);
     }
 
@@ -226,10 +222,11 @@ public sealed class EventSystem : IEngineModule
         p.pointerCurrentRaycast = Raycast(position);
         var over = p.pointerCurrentRaycast.gameObject;
 
+        // The pointer arrives first, then presses or releases where it is, then drags.
+        HoverTo(p, over);
         var button = (int)KeyCode.Mouse0;
         if (state.down[button]) Press(p, over, isTouch: false);
         if (state.up[button]) Release(p, over, isTouch: false);
-        HoverTo(p, over);
         if (state.held[button]) DragStep(p);
     }
 
@@ -380,7 +377,10 @@ public sealed class EventSystem : IEngineModule
 
     void ExitAll(PointerEventData p)
     {
+        // The target first, then up through its parents, then anything else still entered.
         scratchObjects.Clear();
+        for (var t = p.pointerEnter is { IsDestroyed: false } e ? e.transform : null; t is not null; t = t.parent)
+            if (p.hovered.Remove(t.gameObject)) scratchObjects.Add(t.gameObject);
         scratchObjects.AddRange(p.hovered);
         p.hovered.Clear();
         foreach (var go in scratchObjects) UIDispatch.Execute<IPointerExitHandler>(go, p, UIDispatch.Exit);

@@ -145,7 +145,7 @@ public class SequenceTests
         IEnumerator Outer()
         {
             w.Record("outer.0");
-            yield return Steps(w, "inner", null);
+            yield return Steps(w, "inner", (object?)null);
             w.Record($"outer.1@{Time.frameCount}");
         }
         w.Step();
@@ -254,7 +254,7 @@ public class SequenceTests
         host.gameObject.SetActive(false);
         w.Take();
 
-        var co = host.StartCoroutine(Steps(w, "s", null));
+        var co = host.StartCoroutine(Steps(w, "s", (object?)null));
         Assert.Null(co);
         w.Step(2);
         Assert.Empty(w.Take());

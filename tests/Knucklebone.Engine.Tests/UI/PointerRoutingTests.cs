@@ -38,7 +38,7 @@ public class PointerRoutingTests
         log.Clear();
         world.MoveMouse(Centre + new Vector2(1, 0));
         world.PressMouse(Centre + new Vector2(1, 0));
-        Assert.Equal(["Under:Enter", "Under:Down"], log);
+        Assert.Equal(["Second:Exit", "Under:Enter", "Under:Down"], log);
     }
 
     [Fact]
@@ -177,8 +177,8 @@ public class PointerRoutingTests
         Assert.Equal(
             ["Stick:Enter", "Stick:Down", "Stick:BeginDrag", "Stick:Drag",
              "Stick:Drag", "Button:Enter", "Button:Down",
-             "Button:Up", "Button:Click", "Button:Exit", "Stick:Drag",
-             "Stick:Up", "Stick:EndDrag", "Stick:Exit"],
+             "Stick:Drag", "Button:Up", "Button:Click", "Button:Exit",
+             "Stick:Up", "Stick:Drop", "Stick:EndDrag", "Stick:Exit"],
             log);
         Assert.False(world.Events.IsPointerOverGameObject(0));
     }
@@ -239,7 +239,7 @@ public class PointerRoutingTests
         Assert.Equal(["first", "second"], order);
         order.Clear();
         e.Invoke();
-        Assert.Equal(["first", "late", "late"], order);
+        Assert.Equal(["first", "late"], order); // the listener added during this call waits for the next
 
         using var world = new UIWorld();
         var receiver = new GameObject("Menu").AddComponent<MenuReceiver>();

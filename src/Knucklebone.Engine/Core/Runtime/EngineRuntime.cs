@@ -37,6 +37,14 @@ public sealed partial class EngineRuntime : IDisposable
         Store = new KeyValueStore(Path.Combine(DataDir, StoreFileName), Logger);
         Physics = new PhysicsWorld(this);
         Resources = new ResourceCache(this);
+        InstallModules();
+    }
+
+    /// <summary>The presentation services every runtime carries; headless they simply have nobody drawing or listening.</summary>
+    void InstallModules()
+    {
+        AudioSystem.Install(this);
+        AnimationSystem.Install(this);
     }
 
     public const string StoreFileName = "store.json";
