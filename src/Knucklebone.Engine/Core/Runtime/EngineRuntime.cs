@@ -43,6 +43,9 @@ public sealed partial class EngineRuntime : IDisposable
     /// <summary>The presentation services every runtime carries; headless they simply have nobody drawing or listening.</summary>
     void InstallModules()
     {
+        // Input first: it takes the frame's snapshot that the event system routes.
+        InputSystem.Install(this);
+        EventSystem.Install(this);
         AudioSystem.Install(this);
         AnimationSystem.Install(this);
     }
