@@ -41,7 +41,8 @@ public sealed class RaylibHost : IDisposable
         PresentationModules.InstallAll(runtime);
         var o = options ?? new WindowOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: frames are drawn into an off-screen target and only shown on the window.
+        var flags = ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
         if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;

@@ -97,10 +97,24 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, fogRange, new Vector3(fogStart, fogEnd, fogOn ? 1f : 0f), ShaderUniformDataType.Vec3);
     }
 
+    Vector4 lastTiling = new(float.NaN);
+    float lastUnlit = float.NaN;
+
+    /// <summary>Per surface; skipped when unchanged (each uniform write rebinds the program).</summary>
     public void SetSurface(Vector2 scale, Vector2 offset, bool isUnlit)
     {
-        Raylib.SetShaderValue(Shader, tiling, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, unlit, isUnlit ? 1f : 0f, ShaderUniformDataType.Float);
+        var t = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+        if (t != lastTiling)
+        {
+            Raylib.SetShaderValue(Shader, tiling, t, ShaderUniformDataType.Vec4);
+            lastTiling = t;
+        }
+        var u = isUnlit ? 1f : 0f;
+        if (u != lastUnlit)
+        {
+            Raylib.SetShaderValue(Shader, unlit, u, ShaderUniformDataType.Float);
+            lastUnlit = u;
+        }
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

@@ -58,6 +58,8 @@ public sealed class ResourceCache
     public void RegisterKind<T>(string folder, string extension, Func<ResourceCache, string, string, T> load) where T : Asset
     {
         ArgumentNullException.ThrowIfNull(load);
+        // A second registration of the same type replaces the first (modules may be installed twice).
+        registered.RemoveAll(k => k.Type == typeof(T));
         registered.Add(MakeKind(folder, extension, load));
     }
 
@@ -252,8 +254,10 @@ public sealed class ResourceCache
 
     void Commit(Session s)
     {
-        foreach (var asset in s.Completed)
+        // By index: an OnLoaded that loads another data asset adds it here, and it gets its call too.
+        for (var i = 0; i < s.Completed.Count; i++)
         {
+            var asset = s.Completed[i];
             try { asset.OnLoaded(); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

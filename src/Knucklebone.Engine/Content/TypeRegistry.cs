@@ -13,7 +13,14 @@ internal static class TypeRegistry
     static readonly Assembly EngineAssembly = typeof(EngineObject).Assembly;
     static readonly HashSet<Assembly> Scanned = new();
     static readonly Dictionary<string, List<Type>> ByName = new(StringComparer.Ordinal);
-    static int assembliesSeen = -1;
+    static volatile bool assembliesChanged = true;
+    static bool started;
+
+    static TypeRegistry()
+    {
+        // A game assembly loaded later (a plug-in, a test project) is scanned at the next look-up.
+        AppDomain.CurrentDomain.AssemblyLoad += static (_, _) => assembliesChanged = true;
+    }
 
     public static Type? FindComponent(string name) => Find(name, typeof(Component), "component");
 
@@ -32,11 +39,16 @@ internal static class TypeRegistry
     {
         lock (Gate)
         {
-            RefreshIfNeeded();
-            var match = Pick(name, baseType, what);
-            if (match is not null) return match;
-            // The game may have loaded an assembly since the last look: scan again once.
-            ScanLoaded(force: true);
+            if (!started)
+            {
+                started = true;
+                if (Assembly.GetEntryAssembly() is { } entry) LoadReferencesOf(entry);
+            }
+            if (assembliesChanged)
+            {
+                assembliesChanged = false;
+                foreach (var a in AppDomain.CurrentDomain.GetAssemblies()) Scan(a);
+            }
             return Pick(name, baseType, what);
         }
     }
@@ -53,20 +65,6 @@ internal static class TypeRegistry
             found = t;
         }
         return found;
-    }
-
-    static void RefreshIfNeeded()
-    {
-        if (assembliesSeen < 0 && Assembly.GetEntryAssembly() is { } entry) LoadReferencesOf(entry);
-        ScanLoaded(force: false);
-    }
-
-    static void ScanLoaded(bool force)
-    {
-        var loaded = AppDomain.CurrentDomain.GetAssemblies();
-        if (!force && loaded.Length == assembliesSeen) return;
-        foreach (var a in loaded) Scan(a);
-        assembliesSeen = AppDomain.CurrentDomain.GetAssemblies().Length;
     }
 
     /// <summary>

@@ -31,14 +31,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The body this collider belongs to: a rigid body on its object or on a parent; null for scenery.</summary>
-    public Rigidbody? attachedRigidbody
-    {
-        get
-        {
-            if (Shape is not null) return Host;
-            return IsAttached ? FindBodyAbove(includeUnsimulated: true) : null;
-        }
-    }
+    public Rigidbody? attachedRigidbody => IsAttached ? FindBodyAbove(includeUnsimulated: true) : null;
 
     /// <summary>The world-space box that encloses the collider.</summary>
     public Bounds bounds => IsAttached ? ComputeWorldBounds() : new Bounds(center, Vector3.Zero);

@@ -1,5 +1,6 @@
 using Jitter2;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Knucklebone.Engine;
 
@@ -50,11 +51,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public Vector3 gravity
     {
         get => gravityValue;
-        set
-        {
-            gravityValue = value;
-            if (world is not null) world.Gravity = value.ToJ();
-        }
+        set => gravityValue = value;
     }
 
     internal EngineRuntime Runtime => runtime;
@@ -72,7 +69,8 @@ public sealed partial class PhysicsWorld : IDisposable
             if (world is not null) return world;
             world = new World
             {
-                Gravity = gravityValue.ToJ(),
+                // Bodies get gravity from this world's own value, applied with their forces each step.
+                Gravity = JVector.Zero,
                 BroadPhaseFilter = new ContactFilter(project),
             };
             return world;
@@ -90,17 +88,17 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (Idle || !(dt > 0f)) return;
+        PollColliders();
         ProcessBinds();
         if (world is null) return;
         ApplyBodySettings(dt);
-        PollColliderFlags();
         SyncPoses();
 
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             if (rb.Body is not { } body) continue;
-            rb.ApplyPending(body, dt);
+            rb.ApplyPending(body, dt, gravityValue);
             rb.StepStartPosition = body.Position;
             rb.StepStartOrientation = body.Orientation;
         }
@@ -141,15 +139,21 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>The trigger flag is plain data, so its changes are noticed here, before contacts are built.</summary>
-    void PollColliderFlags()
+    /// <summary>
+    /// Once per step: the trigger flag is plain data, so its changes are noticed here, before contacts are
+    /// built; and a collider whose object was moved under another body (or out from under one) changes body.
+    /// </summary>
+    void PollColliders()
     {
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.AppliedTrigger == c.isTrigger) continue;
-            c.AppliedTrigger = c.isTrigger;
-            ContactsChanged(c);
+            if (c.AppliedTrigger != c.isTrigger)
+            {
+                c.AppliedTrigger = c.isTrigger;
+                ContactsChanged(c);
+            }
+            if (c.Shape is not null && !ReferenceEquals(c.FindBodyAbove(includeUnsimulated: false), c.Host)) QueueBind(c);
         }
     }
 

@@ -143,7 +143,6 @@ public class Rigidbody : Component
     internal JQuaternion StepStartOrientation;
 
     float appliedMass = float.NaN;
-    bool appliedGravity;
     bool appliedKinematic;
     RigidbodyConstraints appliedConstraints;
     float appliedDrag = float.NaN;
@@ -181,10 +180,11 @@ public class Rigidbody : Component
             body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             appliedMass = float.NaN;
         }
-        if (force || appliedGravity != useGravity)
+        if (force)
         {
-            appliedGravity = useGravity;
-            body.AffectedByGravity = useGravity;
+            // Gravity is added with the step's other velocity changes (ApplyPending), so it acts from a body's
+            // first step and a change of gravity acts at once; Jitter's own would lag one step behind.
+            body.AffectedByGravity = false;
         }
         if (force || appliedConstraints != constraints)
         {
@@ -213,13 +213,14 @@ public class Rigidbody : Component
         appliedMass = EffectiveMass;
     }
 
-    /// <summary>Turns the forces gathered since the last step into velocity, and starts a kinematic move.</summary>
-    internal void ApplyPending(RigidBody body, float dt)
+    /// <summary>Turns gravity and the forces gathered since the last step into velocity, and starts a kinematic move.</summary>
+    internal void ApplyPending(RigidBody body, float dt, Vector3 gravity)
     {
         if (!isKinematic)
         {
-            if (pendingForce != Vector3.Zero || pendingAcceleration != Vector3.Zero)
-                body.Velocity += ((pendingForce / EffectiveMass + pendingAcceleration) * dt).ToJ();
+            var acceleration = pendingForce / EffectiveMass + pendingAcceleration;
+            if (useGravity) acceleration += gravity;
+            if (acceleration != Vector3.Zero) body.Velocity += (acceleration * dt).ToJ();
             if (pendingTorque != Vector3.Zero || pendingAngularAcceleration != Vector3.Zero)
                 body.AngularVelocity += ((ApplyInverseInertia(pendingTorque) + pendingAngularAcceleration) * dt).ToJ();
         }

@@ -229,5 +229,11 @@ public sealed class ParticleSystem : Component
         if (playOnAwake && gameObject.activeInHierarchy) Play();
     }
 
+    /// <summary>A system that plays on awake starts again each time its object is switched on.</summary>
+    internal override void OnActiveInHierarchyChanged(bool active)
+    {
+        if (active && playOnAwake) Play();
+    }
+
     internal override void OnRemovedFromWorld() => RenderSystem.Of(gameObject.Runtime)?.Remove(this);
 }

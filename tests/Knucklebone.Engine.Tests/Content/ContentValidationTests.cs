@@ -8,18 +8,25 @@ public sealed class ContentValidationTests
     [Fact]
     public void Every_file_of_the_game_content_loads()
     {
-        // Scenes and templates name the game's components: let the registry see them when the game is built alongside.
-        try { TypeRegistry.AddAssembly(Assembly.Load("Knucklebone.Game")); }
-        catch (FileNotFoundException) { }
+        // Scenes and templates name the game's (and the desktop samples') components: the registry sees
+        // them when this test project references those assemblies.
+        foreach (var assembly in new[] { "Knucklebone.Game", "knucklebone" })
+        {
+            try { TypeRegistry.AddAssembly(Assembly.Load(assembly)); }
+            catch (FileNotFoundException) { }
+        }
 
-        var root = Path.Combine(AppContext.BaseDirectory, "content");
+        using var save = new StoreTestFolder();
         using var runtime = new EngineRuntime(new EngineOptions
         {
-            ContentRoot = root,
-            DataDir = Path.Combine(Path.GetTempPath(), "knucklebone-tests", "validation-" + Guid.NewGuid().ToString("N")),
+            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            DataDir = save.Path,
             LogToFile = false,
             Logger = new Logger { ConsoleEnabled = false },
         });
+
+        // Meshes, materials and textures are read by the render module, which the desktop program installs.
+        RenderSystem.Install(runtime);
 
         var problems = ContentValidator.Validate(runtime);
 

@@ -173,4 +173,22 @@ public sealed class ObjectClonerTests : IDisposable
         Assert.Same(original.prefab, copy.prefab);
         Assert.NotSame(original.attack, copy.attack);
     }
+
+    [Fact]
+    public void Engine_components_keep_their_designer_values_through_loading_and_cloning()
+    {
+        content.Template("Crate", """
+            { "layer": "Environment", "components": [
+                { "type": "Rigidbody", "mass": 3, "useGravity": false },
+                { "type": "BoxCollider", "size": [2, 1, 2], "center": [0, 0.5, 0], "isTrigger": true, "enabled": false } ] }
+            """);
+        var template = content.Resources.LoadTemplate("Crate");
+
+        var copy = ObjectCloner.CloneTree(template);
+
+        var body = copy.GetComponent<Rigidbody>()!;
+        var box = copy.GetComponent<BoxCollider>()!;
+        Assert.Equal((3f, false), (body.mass, body.useGravity));
+        Assert.Equal((new Vector3(2, 1, 2), new Vector3(0, 0.5f, 0), true, false), (box.size, box.center, box.isTrigger, box.enabled));
+    }
 }

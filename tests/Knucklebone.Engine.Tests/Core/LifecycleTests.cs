@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Knucklebone.Engine.Tests.Core;
 
 public class LifecycleTests
@@ -47,6 +49,38 @@ public class LifecycleTests
              "B.Start", "C.FixedUpdate", "B.FixedUpdate",
              "C.Update", "B.Update", "C.LateUpdate", "B.LateUpdate"],
             w.Take());
+    }
+
+    [Fact]
+    public void StartRunsOnTheClockOfTheFrameItBelongsTo()
+    {
+        using var w = new CoreWorld();
+        var maker = w.Spawn("A");
+        int startFrame = -1;
+        float startTime = -1f;
+        IEnumerator AfterStart()
+        {
+            yield return null;
+            w.Record($"resumed@{Time.frameCount}");
+        }
+        maker.On("Update", () =>
+        {
+            if (Time.frameCount != 2) return;
+            var made = w.Spawn("B");
+            made.On("Start", () =>
+            {
+                startFrame = Time.frameCount;
+                startTime = Time.time;
+                made.StartCoroutine(AfterStart());
+            });
+        });
+
+        w.Step(4);
+        // B starts at the top of frame 3, so it reads frame 3's clock, and a wait for
+        // the next frame taken there resumes in frame 4.
+        Assert.Equal(3, startFrame);
+        Assert.Equal(3 * CoreWorld.Frame, startTime, 5);
+        Assert.Contains("resumed@4", w.Take());
     }
 
     [Fact]
@@ -127,6 +161,20 @@ public class LifecycleTests
         probe.enabled = true;
         w.Step();
         Assert.Equal(["D.OnEnable", "D.Update", "D.LateUpdate"], w.Take());
+    }
+
+    [Fact]
+    public void BehaviourDisabledBeforeItsStartStartsOnceWhenEnabledAgain()
+    {
+        using var w = new CoreWorld();
+        var probe = w.Spawn("A");
+        probe.enabled = false;
+        w.Step(2);
+        Assert.Equal(["A.Awake", "A.OnEnable", "A.OnDisable"], w.Take());
+
+        probe.enabled = true;
+        w.Step(2);
+        Assert.Equal(["A.OnEnable", "A.Start", "A.Update", "A.LateUpdate", "A.Update", "A.LateUpdate"], w.Take());
     }
 
     [Fact]

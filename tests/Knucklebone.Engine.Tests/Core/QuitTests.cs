@@ -23,3 +23,19 @@ public class QuitTests
         Assert.Equal(12, reread.GetInt("coins"));
     }
 }
+
+public class RuntimeDisposalTests
+{
+    [Fact]
+    public void DisposingTheRuntimeReturnsTheThreadToTheDefaultLogAndRandomSource()
+    {
+        var w = new CoreWorld();
+        Assert.Same(w.Runtime.Logger, Log.Current);
+        Assert.Same(w.Runtime.Random, RandomSource.Current);
+
+        w.Dispose();
+        Assert.Null(EngineRuntime.CurrentOrNull);
+        Assert.Same(Log.Default, Log.Current);
+        Assert.Same(RandomSource.Shared, RandomSource.Current);
+    }
+}

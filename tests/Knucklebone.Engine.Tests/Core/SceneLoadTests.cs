@@ -171,6 +171,25 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void ObjectsMadeWhileASceneIsTornDownGoWithIt()
+    {
+        using var w = TwoScenes();
+        w.Runtime.StartScene("One");
+        var hero = GameObject.Find("Hero")!.GetComponent<Probe>()!;
+        GameObject? coin = null, smoke = null;
+        hero.On("OnDisable", () => smoke = new GameObject("Smoke"));
+        hero.On("OnDestroy", () => coin = new GameObject("Coin"));
+
+        SceneManager.LoadScene("Two");
+        w.Step(2);
+        Assert.NotNull(coin);
+        Assert.NotNull(smoke);
+        Assert.False(coin!.IsAlive(), "an object made in OnDestroy during the unload outlived its scene");
+        Assert.False(smoke!.IsAlive(), "an object made in OnDisable during the unload outlived its scene");
+        Assert.Null(GameObject.Find("Coin"));
+    }
+
+    [Fact]
     public void UnknownSceneIsReportedAndNothingChanges()
     {
         using var w = TwoScenes();

@@ -208,13 +208,14 @@ public class SequenceTests
         Assert.Equal(["neighbour.tick"], w.Take().Without("Update", "LateUpdate"));
     }
 
-    public enum Interruption { DisableComponent, DeactivateObject, DeactivateParent, DestroyObject }
+    public enum Interruption { DisableComponent, DeactivateObject, DeactivateParent, DestroyObject, DestroyComponent }
 
     [Theory]
     [InlineData(Interruption.DisableComponent, true)]
     [InlineData(Interruption.DeactivateObject, false)]
     [InlineData(Interruption.DeactivateParent, false)]
     [InlineData(Interruption.DestroyObject, false)]
+    [InlineData(Interruption.DestroyComponent, false)]
     public void SequencesStopWithTheirObjectButNotWithTheComponent(Interruption what, bool keepsRunning)
     {
         using var w = new CoreWorld();
@@ -231,6 +232,7 @@ public class SequenceTests
             case Interruption.DeactivateObject: host.gameObject.SetActive(false); break;
             case Interruption.DeactivateParent: parent.SetActive(false); break;
             case Interruption.DestroyObject: EngineObject.Destroy(host.gameObject); break;
+            case Interruption.DestroyComponent: EngineObject.Destroy(host); break;
         }
         w.Step(); // a destroyed object is alive until the end of this frame
         w.Take();

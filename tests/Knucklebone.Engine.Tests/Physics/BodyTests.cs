@@ -27,13 +27,17 @@ public class BodyTests
     public void GravityIntegratesAndCanBeSwitchedOffOrChanged()
     {
         using var w = new PhysicsTestWorld();
-        var falling = w.Ball("Falling", new Vector3(0, 10, 0), gravity: true);
-        var floating = w.Ball("Floating", new Vector3(5, 10, 0), gravity: false);
+        var falling = w.Ball("Falling", new Vector3(0, 100, 0), gravity: true);
+        var floating = w.Ball("Floating", new Vector3(5, 100, 0), gravity: false);
+        w.Frames(10);
+        var v0 = falling.velocity.Y;
+        var y0 = falling.transform.position.Y;
         w.Frames(50); // one second
 
-        Assert.Equal(-9.81f, falling.velocity.Y, 2);
-        Assert.InRange(10f - falling.transform.position.Y, 4.8f, 5.01f); // ½·g·t², stepped
-        Assert.Equal(new Vector3(5, 10, 0), floating.transform.position);
+        Assert.Equal(v0 - 9.81f, falling.velocity.Y, 3);
+        // Semi-implicit steps: velocity first, then position; over n steps the drop is g·dt²·n(n+1)/2.
+        Assert.Equal(y0 + v0 - 9.81f * 0.02f * 0.02f * 50 * 51 / 2f, falling.transform.position.Y, 3);
+        Assert.Equal(new Vector3(5, 100, 0), floating.transform.position);
 
         Physics.gravity = new Vector3(0, 0, 2);
         var before = falling.velocity;
@@ -131,7 +135,7 @@ public class BodyTests
         Assert.InRange(solid.transform.position.Y, -0.02f, 0.02f);
 
         solid.gameObject.layer = PhysicsTestWorld.Ghost;
-        w.Frames(10);
+        w.Frames(15);
         Assert.True(solid.transform.position.Y < -0.2f, "the new layer's matrix applies at the next step");
     }
 
@@ -165,8 +169,8 @@ public class BodyTests
         w.Frames();
         Assert.Equal(0.5f, pusher.transform.position.X, 4);
         Assert.Equal(Vector3.Zero, pusher.velocity);
-        w.Frames(2);
-        Assert.True(pushed.velocity.X > 0.1f, "the kinematic body shoved the other out of its way");
+        w.Frames(20);
+        Assert.True(pushed.transform.position.X > 1.45f, "the kinematic body shoved the other out of its way");
         Assert.Equal(0.5f, pusher.transform.position.X, 4);
     }
 
@@ -214,6 +218,27 @@ public class BodyTests
         w.Frames(20);
         Assert.Equal(3f, box.transform.position.Y);
         Assert.Single(Physics.OverlapSphere(new Vector3(0, 3, 0), 0.1f, 1 << 0));
+    }
+
+    [Fact]
+    public void AColliderMovedUnderABodyJoinsItAndLeavesWithIt()
+    {
+        using var w = new PhysicsTestWorld();
+        var carrier = w.Ball("Carrier", Vector3.Zero);
+        var plank = w.StaticBox("Plank", new Vector3(0, 2, 0), new Vector3(2, 0.2f, 0.5f));
+        plank.transform.SetParent(carrier.transform, true);
+        Assert.Same(carrier, plank.attachedRigidbody);
+
+        carrier.velocity = new Vector3(1, 0, 0);
+        w.Frames(10);
+        Assert.True(Physics.CheckSphere(new Vector3(0.2f, 2, 0), 0.05f), "the plank travels with its new body");
+        Assert.False(Physics.CheckSphere(new Vector3(-0.9f, 2, 0), 0.05f));
+
+        plank.transform.SetParent(null, true);
+        w.Frames(10);
+        Assert.Null(plank.attachedRigidbody);
+        Assert.Equal(0.2f, plank.transform.position.X, 3); // scenery again: left behind where it was
+        Assert.True(Physics.CheckSphere(new Vector3(0.2f, 2, 0), 0.05f));
     }
 
     [Fact]

@@ -46,6 +46,7 @@ public class TriggerTests
     {
         using var w = new PhysicsTestWorld();
         var (zone, ball) = ZoneAndBall(w, Vector3.Zero);
+        ball.isKinematic = true; // a solid zone must not shove it out while the flag is off
         w.Frames();
         w.TakeHeard();
 

@@ -48,6 +48,7 @@ public sealed partial class EngineRuntime : IDisposable
         EventSystem.Install(this);
         AudioSystem.Install(this);
         AnimationSystem.Install(this);
+        RenderSystem.Install(this);
     }
 
     public const string StoreFileName = "store.json";
@@ -263,7 +264,12 @@ public sealed partial class EngineRuntime : IDisposable
         if (disposed) return;
         disposed = true;
         foreach (var m in modules) m.OnShutdown(this);
-        if (ReferenceEquals(current, this)) current = null;
+        if (ReferenceEquals(current, this))
+        {
+            current = null;
+            if (ReferenceEquals(Log.Current, Logger)) Log.Current = null!;
+            if (ReferenceEquals(RandomSource.Current, Random)) RandomSource.Current = null!;
+        }
     }
 }
 

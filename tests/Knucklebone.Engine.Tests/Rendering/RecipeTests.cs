@@ -1,0 +1,76 @@
+namespace Knucklebone.Engine.Tests.Rendering;
+
+public sealed class RecipeTests
+{
+    [Fact]
+    public void Texture_recipes_paint_known_pixels_and_tint_them()
+    {
+        var checks = TextureRecipe.FromJson("Checks", """{ "kind": "checks", "size": [4, 4], "colors": ["#000000", "#ffffff"], "cells": 2 }""");
+        Assert.Equal((byte)0, checks.GetPixel(0, 0).r);
+        Assert.Equal((byte)255, checks.GetPixel(2, 0).r);
+        Assert.Equal((byte)0, checks.GetPixel(2, 2).r);
+
+        var stripes = TextureRecipe.FromJson("S", """{ "kind": "stripes", "size": [8, 8], "colors": ["#ff0000", "#0000ff"], "count": 2, "direction": "horizontal" }""");
+        Assert.Equal(new Color32(255, 0, 0, 255), stripes.GetPixel(5, 0));
+        Assert.Equal(new Color32(0, 0, 255, 255), stripes.GetPixel(5, 2));
+
+        // Row 0 is the bottom: a vertical gradient starts there.
+        var gradient = TextureRecipe.FromJson("G", """{ "kind": "gradient", "size": [1, 3], "colors": ["#000000", "#ffffff"], "tint": "#ff000080" }""");
+        Assert.Equal(new Color32(0, 0, 0, 128), gradient.GetPixel(0, 0));
+        Assert.Equal(new Color32(255, 0, 0, 128), gradient.GetPixel(0, 2));
+
+        var noise = TextureRecipe.FromJson("N", """{ "kind": "noise", "size": [16, 16], "colors": ["#000000", "#ffffff"], "seed": 4 }""");
+        var again = TextureRecipe.FromJson("N", """{ "kind": "noise", "size": [16, 16], "colors": ["#000000", "#ffffff"], "seed": 4 }""");
+        Assert.Equal(noise.Pixels, again.Pixels);
+        Assert.True(noise.Pixels.Select(p => p.r).Distinct().Count() > 8, "noise is flat");
+        Assert.Equal(1, noise.Version);
+    }
+
+    [Theory]
+    [InlineData("""{ "kind": "plaid" }""", "textures/T.json: kind: unknown kind \"plaid\"")]
+    [InlineData("""{ "kind": "solid", "colour": "#fff" }""", "textures/T.json: colour: unknown field")]
+    [InlineData("""{ "kind": "checks", "colors": ["#000000"] }""", "textures/T.json: colors: expected two colours")]
+    [InlineData("""{ "kind": "solid", "color": "red" }""", "textures/T.json: color: expected a colour")]
+    [InlineData("""{ "kind": "solid", "color": "#ffffff", "size": [0, 4] }""", "textures/T.json: size: expected whole numbers")]
+    public void Bad_texture_recipes_name_the_file_and_the_field(string json, string message)
+    {
+        var e = Assert.Throws<ContentException>(() => TextureRecipe.FromJson("T", json));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void Mesh_recipes_bind_parts_to_bones_and_sub_meshes_and_report_bad_parts()
+    {
+        var mesh = MeshRecipe.FromJson("Rig", """
+            { "parts": [
+                { "shape": "box", "size": [0.3, 0.2, 0.2], "bone": 0 },
+                { "shape": "sphere", "radius": 0.1, "position": [0, 0.2, 0], "bone": 3, "subMesh": 1, "color": "#ff0000" } ] }
+            """);
+        Assert.True(mesh.IsSkinned);
+        Assert.Equal(2, mesh.subMeshCount);
+        var headVertices = mesh.GetTriangles(1).Select(i => mesh.vertices[i]).ToArray();
+        Assert.All(headVertices, v => Assert.InRange(v.Y, 0.099f, 0.301f));
+        Assert.All(mesh.GetTriangles(1), i => Assert.Equal(3, mesh.boneIndices[i]));
+
+        var plain = MeshRecipe.FromJson("Floor", """{ "parts": [ { "shape": "plane", "size": [4, 0, 2] } ] }""");
+        Assert.False(plain.IsSkinned);
+
+        var e = Assert.Throws<ContentException>(() => MeshRecipe.FromJson("Bad", """{ "parts": [ { "shape": "box" }, { "shape": "torus" } ] }"""));
+        Assert.StartsWith("meshes/Bad.json: parts[1].shape: unknown shape \"torus\"", e.Message);
+    }
+
+    [Fact]
+    public void Material_recipes_take_their_texture_by_name()
+    {
+        var texture = new Texture2D(1, 1) { name = "Brick" };
+        var material = MaterialRecipe.FromJson("Wall", """{ "color": "#808080", "texture": "Brick", "tiling": [4, 2] }""",
+            name => name == "Brick" ? texture : throw new ContentException($"textures/{name}.json: no such file"));
+        Assert.Same(texture, material.mainTexture);
+        Assert.Equal(new Vector2(4, 2), material.mainTextureScale);
+        Assert.Equal(0.5f, material.color.r, 0.01f);
+
+        var e = Assert.Throws<ContentException>(() => MaterialRecipe.FromJson("Wall", """{ "texture": "Nope" }""",
+            name => throw new ContentException($"textures/{name}.json: no such file")));
+        Assert.Contains("materials/Wall.json: texture:", e.Message);
+    }
+}
