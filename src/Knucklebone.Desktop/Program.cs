@@ -52,7 +52,6 @@ public static class Program
             Seed = options.Seed,
         });
         var runtime = host.Runtime;
-        PresentationModules.InstallAll(runtime);
         var scene = ResolveScene(runtime, options.Scene);
         host.LoadScene(scene);
         var frames = options.Frames ?? int.MaxValue;

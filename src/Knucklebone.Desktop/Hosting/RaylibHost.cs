@@ -38,7 +38,6 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(EngineRuntime runtime, WindowOptions? options = null)
     {
         Runtime = runtime;
-        PresentationModules.InstallAll(runtime);
         var o = options ?? new WindowOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: frames are drawn into an off-screen target and only shown on the window.

@@ -6,14 +6,11 @@ namespace Knucklebone.Desktop;
 
 /// <summary>
 /// Writes the devices into the engine's <see cref="InputFrame"/> before each frame: keyboard, mouse
-/// (y flipped to bottom-left origin), the first gamepad, and the mouse again as the touch pointer so the
-/// on-screen touch controls work with it.
+/// (y flipped to bottom-left origin) and the first gamepad. The event system routes the mouse as a pointer
+/// of its own, so the on-screen touch controls work with it.
 /// </summary>
 internal sealed class InputMapper
 {
-    /// <summary>The finger id the left mouse button plays as.</summary>
-    public const int MouseFingerId = 0;
-
     static readonly (KeyCode code, KeyboardKey key)[] Keys = BuildKeys();
 
     // Joystick button numbers as the game's bindings use them: south, east, west, north, shoulders, back, start, sticks.
@@ -95,9 +92,9 @@ internal sealed class InputMapper
             }
             return;
         }
-        // The mouse plays the finger: held left button = one touch at the pointer.
-        if (Raylib.IsMouseButtonDown(MouseButton.Left)) frame.SetTouch(MouseFingerId, frame.mousePosition);
-        else frame.RemoveTouch(MouseFingerId);
+        // Raylib reports the mouse as touch 0 too; the event system already routes the mouse as its own
+        // pointer (so on-screen touch controls work with it), and a second copy would press everything twice.
+        frame.ClearTouches();
     }
 
     void WriteGamepad(InputFrame frame)

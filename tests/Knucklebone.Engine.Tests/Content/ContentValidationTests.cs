@@ -1,38 +1,8 @@
-using System.Reflection;
-
 namespace Knucklebone.Engine.Tests;
 
-/// <summary>The game's content folder loads as a whole, and the check lists every bad file of a folder.</summary>
+/// <summary>The content check lists every bad file of a folder (the game's own content is checked by the desktop tests, which see every component type).</summary>
 public sealed class ContentValidationTests
 {
-    [Fact]
-    public void Every_file_of_the_game_content_loads()
-    {
-        // Scenes and templates name the game's (and the desktop samples') components: the registry sees
-        // them when this test project references those assemblies.
-        foreach (var assembly in new[] { "Knucklebone.Game", "knucklebone" })
-        {
-            try { TypeRegistry.AddAssembly(Assembly.Load(assembly)); }
-            catch (FileNotFoundException) { }
-        }
-
-        using var save = new StoreTestFolder();
-        using var runtime = new EngineRuntime(new EngineOptions
-        {
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            DataDir = save.Path,
-            LogToFile = false,
-            Logger = new Logger { ConsoleEnabled = false },
-        });
-
-        // Meshes, materials and textures are read by the render module, which the desktop program installs.
-        RenderSystem.Install(runtime);
-
-        var problems = ContentValidator.Validate(runtime);
-
-        Assert.True(problems.Count == 0, "Bad content files:\n" + string.Join("\n", problems));
-    }
-
     [Fact]
     public void The_check_lists_every_bad_file_and_passes_good_ones()
     {

@@ -263,9 +263,14 @@ public sealed partial class EngineRuntime
     internal void UnloadSceneObjects(Scene scene)
     {
         var roots = new List<GameObject>();
-        foreach (var go in Objects.All)
-            if (!go.IsDestroyed && go.transform.parent is null && !go.keptAcrossLoads && ReferenceEquals(go.scene, scene)) roots.Add(go);
-        foreach (var r in roots) DestroyTree(r);
+        // Objects made while the scene is torn down (an OnDestroy that drops a coin) go with it.
+        do
+        {
+            roots.Clear();
+            foreach (var go in Objects.All)
+                if (!go.IsDestroyed && go.transform.parent is null && !go.keptAcrossLoads && ReferenceEquals(go.scene, scene)) roots.Add(go);
+            foreach (var r in roots) DestroyTree(r);
+        } while (roots.Count > 0);
         Objects.Compact();
     }
 

@@ -46,8 +46,9 @@ public sealed partial class EngineRuntime : IDisposable
         // Input first: it takes the frame's snapshot that the event system routes.
         InputSystem.Install(this);
         EventSystem.Install(this);
-        AudioSystem.Install(this);
+        // Particles advance after the animation events that start them.
         AnimationSystem.Install(this);
+        AudioSystem.Install(this);
         RenderSystem.Install(this);
     }
 
@@ -111,9 +112,10 @@ public sealed partial class EngineRuntime : IDisposable
         MakeCurrent();
 
         foreach (var m in modules) m.OnFrameStart(this);
-        RunPendingStarts();
 
         var steps = Time.BeginFrame(realDeltaSeconds);
+        // Starts belong to the new frame: they read its clock, and a wait for the next frame taken there skips it.
+        RunPendingStarts();
         for (var i = 0; i < steps; i++) RunFixedStep();
 
         foreach (var m in modules) m.OnPointerPhase(this);
@@ -239,7 +241,7 @@ public sealed partial class EngineRuntime : IDisposable
         if (quitDone) return;
         quitDone = true;
         MakeCurrent();
-        foreach (var go in Objects.All)
+        foreach (var go in Objects.All.ToArray())
         {
             if (go.IsDestroyed) continue;
             foreach (var c in go.components.ToArray())

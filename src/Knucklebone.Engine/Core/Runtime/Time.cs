@@ -74,8 +74,13 @@ public sealed class TimeState
             accumulator -= fixedDeltaTime;
             steps++;
         }
-        if (steps == MaxFixedStepsPerFrame && accumulator > fixedDeltaTime)
-            accumulator = 0; // drop the backlog rather than spiral
+        if (steps == MaxFixedStepsPerFrame && accumulator >= fixedDeltaTime)
+        {
+            // Drop the backlog rather than spiral, and move the fixed clock past it so it keeps pace with game time.
+            var dropped = Math.Floor(accumulator / fixedDeltaTime) * fixedDeltaTime;
+            accumulator -= dropped;
+            fixedClock += dropped;
+        }
         if (accumulator < 0) accumulator = 0;
         return steps;
     }
