@@ -20,7 +20,7 @@ public class Transform : Component
     Vector3 worldScl = Vector3.One;
     Matrix4x4 localToWorld = Matrix4x4.Identity;
 
-    /// <summary>Bumped on every pose change anywhere in the subtree's ancestry; physics syncs on it.</summary>
+    /// <summary>Bumped on every pose or parent change of any transform; physics re-syncs bodies only when it moved.</summary>
     internal static long GlobalPoseVersion;
 
     /// <summary>Engine services that follow this transform (bodies, colliders) hear about pose writes here.</summary>
@@ -117,6 +117,7 @@ public class Transform : Component
             localScl = newParent is null ? scl : SafeDivide(scl, newParent.lossyScale);
         }
         MarkDirty();
+        Interlocked.Increment(ref GlobalPoseVersion);
         if (IsAttached) gameObject.RefreshActiveInHierarchy();
         OnParentChanged();
     }
@@ -128,6 +129,7 @@ public class Transform : Component
         parentTransform = newParent;
         newParent?.children.Add(this);
         MarkDirty();
+        Interlocked.Increment(ref GlobalPoseVersion);
     }
 
     internal virtual void OnParentChanged() { }
@@ -297,7 +299,7 @@ public class Transform : Component
     void PoseChanged()
     {
         MarkDirty();
-        GlobalPoseVersion++;
+        Interlocked.Increment(ref GlobalPoseVersion);
         PoseWritten?.Invoke(this);
     }
 
@@ -313,7 +315,7 @@ public class Transform : Component
     {
         SetWorldPoseRaw(pos, rot);
         MarkDirty();
-        GlobalPoseVersion++;
+        Interlocked.Increment(ref GlobalPoseVersion);
     }
 
     void Refresh()

@@ -144,6 +144,8 @@ public sealed partial class EngineRuntime : IDisposable
             RunPendingStarts();
             RunPhase(fixedList, PhaseMask.FixedUpdate);
             Physics.Step(Time.fixedDeltaTime);
+            // Behaviours made during FixedUpdate start before their first trigger callback.
+            RunPendingStarts();
             Physics.DispatchTriggers();
             Scheduler.ResumeFixedWaits();
         }
@@ -266,6 +268,7 @@ public sealed partial class EngineRuntime : IDisposable
         if (disposed) return;
         disposed = true;
         foreach (var m in modules) m.OnShutdown(this);
+        Physics.Dispose();
         if (ReferenceEquals(current, this))
         {
             current = null;
