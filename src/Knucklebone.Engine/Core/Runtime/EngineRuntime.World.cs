@@ -274,6 +274,15 @@ public sealed partial class EngineRuntime
         Objects.Compact();
     }
 
+    /// <summary>Destroys every object, kept ones included (the application is closing).</summary>
+    void UnloadEverything()
+    {
+        foreach (var go in Objects.All.ToArray())
+            if (!go.IsDestroyed && go.transform.parent is null) DestroyTree(go);
+        ProcessPendingDestroys();
+        Objects.Compact();
+    }
+
     internal Func<string, IReadOnlyList<GameObject>>? SceneBuilder { get; set; }
 
     internal IReadOnlyList<GameObject> BuildSceneRoots(string sceneName) =>

@@ -266,6 +266,9 @@ public sealed partial class EngineRuntime : IDisposable
     public void Dispose()
     {
         if (disposed) return;
+        MakeCurrent();
+        // Everything leaves with full OnDisable/OnDestroy, so class-wide listeners unsubscribe.
+        UnloadEverything();
         disposed = true;
         foreach (var m in modules) m.OnShutdown(this);
         Physics.Dispose();

@@ -1,0 +1,62 @@
+namespace Knucklebone.Game.Tests;
+
+/// <summary>
+/// A headless engine over the game's real content, with a throw-away save folder, a captured quiet log
+/// and faults in behaviours thrown. Dispose tears every object down, so class-wide listeners unsubscribe.
+/// </summary>
+public sealed class GameWorld : IDisposable
+{
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "knucklebone-game-" + Guid.NewGuid().ToString("N"));
+
+    public GameWorld(int seed = 1, bool throwOnFaults = true)
+    {
+        _ = GameAssembly.Assembly;
+        Logger = new Logger { ConsoleEnabled = false };
+        Log = Logger.Capture();
+        Host = new HeadlessHost(new EngineOptions
+        {
+            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            DataDir = dataDir,
+            Seed = seed,
+            LogToFile = false,
+            Logger = Logger,
+            ThrowOnBehaviourException = throwOnFaults,
+        });
+    }
+
+    public HeadlessHost Host { get; }
+    public EngineRuntime Runtime => Host.Runtime;
+    public Logger Logger { get; }
+    public LogCapture Log { get; }
+
+    /// <summary>The raw input the next frames see (keys, axes, pointer, touches).</summary>
+    public InputFrame Input => Runtime.GetModule<InputSystem>()!.Frame;
+
+    public void LoadScene(string name) => Host.LoadScene(name);
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void StepSeconds(float seconds) => Host.Step((int)MathF.Ceiling(seconds / Host.FrameTime));
+
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600) => Host.StepUntil(condition, maxFrames);
+
+    /// <summary>Holds a key for one frame, then releases it for one frame.</summary>
+    public void Tap(KeyCode key)
+    {
+        Input.SetKey(key, true);
+        Step();
+        Input.SetKey(key, false);
+        Step();
+    }
+
+    public GameObject Spawn(string template, Vector3 position = default)
+        => EngineObject.Instantiate(Runtime.Resources.LoadTemplate(template), position, Quaternion.Identity);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.Dispose();
+        try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true); }
+        catch (IOException) { }
+    }
+}
