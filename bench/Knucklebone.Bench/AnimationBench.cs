@@ -28,16 +28,8 @@ public class AnimationBench
     [GlobalSetup]
     public void Setup()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "knucklebone-bench-" + Guid.NewGuid().ToString("N"));
-        host = new HeadlessHost(new EngineOptions
-        {
-            DataDir = dir,
-            LogToFile = false,
-            Logger = new Logger { ConsoleEnabled = false },
-            Project = new ProjectSettings(),
-        });
+        host = BenchEngine.CreateHost();
         var runtime = host.Runtime;
-        runtime.MakeCurrent();
         system = AnimationSystem.Install(runtime);
 
         var walk = Clip("Walk", 1f, true, 25f, new AnimationEvent(0.5f, "OnStep"));

@@ -17,16 +17,8 @@ public class FrameBench
     [GlobalSetup]
     public void Setup()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "knucklebone-bench-" + Guid.NewGuid().ToString("N"));
-        host = new HeadlessHost(new EngineOptions
-        {
-            DataDir = dir,
-            LogToFile = false,
-            Logger = new Logger { ConsoleEnabled = false },
-            Project = new ProjectSettings(),
-        });
+        host = BenchEngine.CreateHost();
         var runtime = host.Runtime;
-        runtime.MakeCurrent();
 
         var floor = new GameObject("Floor");
         var box = floor.AddComponent<BoxCollider>();

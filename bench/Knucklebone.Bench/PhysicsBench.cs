@@ -22,15 +22,8 @@ public class PhysicsBench
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost(new EngineOptions
-        {
-            DataDir = Path.Combine(Path.GetTempPath(), "knucklebone-bench-" + Guid.NewGuid().ToString("N")),
-            LogToFile = false,
-            Logger = new Logger { ConsoleEnabled = false },
-            Project = new ProjectSettings(),
-        });
+        host = BenchEngine.CreateHost();
         var runtime = host.Runtime;
-        runtime.MakeCurrent();
         physics = runtime.Physics;
 
         var floor = new GameObject("Floor");

@@ -9,14 +9,7 @@ internal sealed class AnimationFixture : IDisposable
 
     public AnimationFixture()
     {
-        Runtime = new EngineRuntime(new EngineOptions
-        {
-            DataDir = folder.Path,
-            LogToFile = false,
-            Project = new ProjectSettings(),
-            ThrowOnBehaviourException = true,
-        });
-        Runtime.Logger.ConsoleEnabled = false;
+        Runtime = TestEngine.Create(folder.Path);
         Log = Runtime.Logger.Capture();
         AnimationSystem.Install(Runtime);
     }

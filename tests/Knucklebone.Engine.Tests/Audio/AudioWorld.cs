@@ -11,14 +11,7 @@ internal sealed class AudioWorld : IDisposable
 
     public AudioWorld()
     {
-        Runtime = new EngineRuntime(new EngineOptions
-        {
-            DataDir = dataDir,
-            LogToFile = false,
-            Logger = new Logger { ConsoleEnabled = false },
-            Project = new ProjectSettings(),
-            ThrowOnBehaviourException = true,
-        });
+        Runtime = TestEngine.Create(dataDir);
         Audio = AudioSystem.Install(Runtime);
         Log = Runtime.Logger.Capture();
     }

@@ -29,14 +29,7 @@ internal sealed class ContentFolder : IDisposable
     public Logger Logger { get; } = new() { ConsoleEnabled = false };
 
     /// <summary>The runtime, created on first use (after the files it needs are written).</summary>
-    public EngineRuntime Runtime => runtime ??= new EngineRuntime(new EngineOptions
-    {
-        ContentRoot = Root,
-        DataDir = Path.Combine(Root, "save"),
-        LogToFile = false,
-        Logger = Logger,
-        ThrowOnBehaviourException = true,
-    });
+    public EngineRuntime Runtime => runtime ??= TestEngine.Create(Path.Combine(Root, "save"), contentRoot: Root, logger: Logger);
 
     public ResourceCache Resources => Runtime.Resources;
 

@@ -19,14 +19,7 @@ internal sealed class CoreWorld : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "knucklebone-tests", "core-" + Guid.NewGuid().ToString("N"));
         Project = new ProjectSettings();
-        Runtime = new EngineRuntime(new EngineOptions
-        {
-            DataDir = DataDir,
-            LogToFile = false,
-            Logger = new Logger { ConsoleEnabled = false },
-            Project = Project,
-            ThrowOnBehaviourException = true,
-        });
+        Runtime = TestEngine.Create(DataDir, Project);
         Log = Runtime.Logger.Capture();
         Worlds.Add(Runtime, this);
         Runtime.SceneBuilder = BuildScene;

@@ -24,14 +24,7 @@ internal sealed class PhysicsTestWorld : IDisposable
         project.SetLayerName(Ghost, "Ghost");
         project.SetLayersCollide(Ghost, Ground, false);
         project.SetLayersCollide(Ghost, Zone, false);
-        Runtime = new EngineRuntime(new EngineOptions
-        {
-            DataDir = dataDir,
-            LogToFile = false,
-            Logger = new Logger { ConsoleEnabled = false },
-            Project = project,
-            ThrowOnBehaviourException = true,
-        });
+        Runtime = TestEngine.Create(dataDir, project);
     }
 
     public EngineRuntime Runtime { get; }

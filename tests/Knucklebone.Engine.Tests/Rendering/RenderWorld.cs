@@ -7,14 +7,7 @@ internal sealed class RenderWorld : IDisposable
 
     public RenderWorld()
     {
-        Runtime = new EngineRuntime(new EngineOptions
-        {
-            DataDir = dataDir,
-            LogToFile = false,
-            Logger = new Logger { ConsoleEnabled = false },
-            Project = new ProjectSettings(),
-            ThrowOnBehaviourException = true,
-        });
+        Runtime = TestEngine.Create(dataDir);
         System = RenderSystem.Install(Runtime);
     }
 

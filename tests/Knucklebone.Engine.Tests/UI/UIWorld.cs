@@ -9,13 +9,7 @@ internal sealed class UIWorld : IDisposable
 
     public UIWorld(int width = 1280, int height = 720)
     {
-        Runtime = new EngineRuntime(new EngineOptions
-        {
-            Project = new ProjectSettings(),
-            DataDir = dataDir,
-            LogToFile = false,
-            ThrowOnBehaviourException = true,
-        });
+        Runtime = TestEngine.Create(dataDir);
         Input = InputSystem.Install(Runtime);
         Events = EventSystem.Install(Runtime);
         Frame.screenWidth = width;

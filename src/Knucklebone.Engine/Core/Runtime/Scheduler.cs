@@ -84,6 +84,14 @@ internal sealed class Scheduler(EngineRuntime runtime)
         });
     }
 
+    /// <summary>Keeps the due list earliest first (a hand-written insertion: List.Sort would allocate a delegate).</summary>
+    void InsertByDue(DelayedCall call)
+    {
+        var index = dueCalls.Count;
+        while (index > 0 && DueOrder.Instance.Compare(dueCalls[index - 1], call) > 0) index--;
+        dueCalls.Insert(index, call);
+    }
+
     public void CancelInvokes(Behaviour owner, string? methodName)
     {
         foreach (var c in calls)
@@ -113,8 +121,7 @@ internal sealed class Scheduler(EngineRuntime runtime)
         var now = Time.timeAsDouble;
         dueCalls.Clear();
         foreach (var c in calls)
-            if (!c.Cancelled && c.Due <= now) dueCalls.Add(c);
-        if (dueCalls.Count > 1) dueCalls.Sort(DueOrder.Instance);
+            if (!c.Cancelled && c.Due <= now) InsertByDue(c);
 
         foreach (var c in dueCalls)
         {
