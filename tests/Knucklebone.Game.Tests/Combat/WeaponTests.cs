@@ -53,15 +53,16 @@ public sealed class WeaponTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, 0f)]
-    [InlineData(1f, 10f, 10f)]
-    [InlineData(2f, 10f, 10f)]
-    [InlineData(-1f, 10f, 0f)]
-    public void Easing_clamps_its_parameter(float value, float end, float expected)
+    // value, Sinerp, Coserp, CoSinLerp of 0 → 10: the curve's t is clamped, not the value.
+    [InlineData(0f, 0f, 0f, 0f)]
+    [InlineData(1f, 10f, 10f, 10f)]
+    [InlineData(2f, 0f, 10f, 0f)]
+    [InlineData(-1f, 0f, 10f, 10f)]
+    public void Easing_clamps_the_curve_parameter(float value, float sinerp, float coserp, float cosinlerp)
     {
-        Assert.Equal(expected, MathUtilities.Sinerp(0, end, value), 4);
-        Assert.Equal(expected, MathUtilities.Coserp(0, end, value), 4);
-        Assert.Equal(expected, MathUtilities.CoSinLerp(0, end, value), 4);
+        Assert.Equal(sinerp, MathUtilities.Sinerp(0, 10, value), 4);
+        Assert.Equal(coserp, MathUtilities.Coserp(0, 10, value), 4);
+        Assert.Equal(cosinlerp, MathUtilities.CoSinLerp(0, 10, value), 4);
     }
 
     [Fact]
