@@ -1,0 +1,55 @@
+namespace Knucklebone.Game;
+
+/// <summary>
+/// The level-complete screen: names the cleared level, unlocks the next one, freezes the game and offers
+/// Next and Home. Progress only ever grows: winning an early level again keeps the levels already won.
+/// </summary>
+public class GameWin : Behaviour
+{
+    public int scene;
+    public Text? levelno;
+
+    protected override void OnEnable() => OpenScreen();
+
+    protected override void Start() => OpenScreen();
+
+    /// <summary>Runs each time the screen opens (and once more before its first frame); both runs agree.</summary>
+    public void OpenScreen()
+    {
+        var buildIndex = SceneManager.GetActiveScene().buildIndex;
+        if (buildIndex is >= LevelNames.FirstLevelBuildIndex and < LevelNames.LastLevelBuildIndex)
+        {
+            SetTitle(LevelNames.Title(buildIndex) + " Clear");
+            var unlocked = Math.Max(Prefs.GetInt(LevelNames.LevelAtKey), buildIndex + 1);
+            Prefs.SetInt(LevelNames.LevelAtKey, unlocked);
+            Log.Info("Unlock level Set: " + Prefs.GetInt(LevelNames.LevelAtKey));
+        }
+        else if (buildIndex == LevelNames.LastLevelBuildIndex)
+        {
+            SetTitle(LevelNames.Title(buildIndex) + " Clear");
+            Log.Info("Unlock level Set: " + Prefs.GetInt(LevelNames.LevelAtKey, 0));
+        }
+        scene = buildIndex + 1;
+        Time.timeScale = 0f;
+    }
+
+    public void NextButtonn()
+    {
+        Time.timeScale = 1f;
+        OpenScreen();
+        if (scene == LevelNames.LastLevelBuildIndex + 1) return;
+        SceneManager.LoadScene(scene);
+        Log.Info("set next level int: " + Prefs.GetInt(LevelNames.LevelAtKey, 0));
+    }
+
+    public void Home()
+    {
+        Time.timeScale = 1f;
+        SceneManager.LoadScene(LevelNames.MainMenuBuildIndex);
+    }
+
+    void SetTitle(string title)
+    {
+        if (levelno.IsAlive()) levelno.text = title;
+    }
+}

@@ -1,0 +1,17 @@
+namespace Knucklebone.Game;
+
+/// <summary>Levels are scenes by build index: 1 is the main menu, 2 to 9 are Levels 1 to 8.</summary>
+public static class LevelNames
+{
+    public const int MainMenuBuildIndex = 1;
+    public const int FirstLevelBuildIndex = 2;
+    public const int LastLevelBuildIndex = 9;
+
+    /// <summary>The key-value store entry holding the build index of the level the player is at.</summary>
+    public const string LevelAtKey = "levelAt";
+
+    public static bool IsLevel(int buildIndex) => buildIndex is >= FirstLevelBuildIndex and <= LastLevelBuildIndex;
+
+    /// <summary>"Level 1" for build index 2 … "Level 8" for 9.</summary>
+    public static string Title(int buildIndex) => "Level " + (buildIndex - 1);
+}
