@@ -1,0 +1,118 @@
+namespace Knucklebone.Game;
+
+/// <summary>
+/// The one place that turns sound names into played sounds. Plain sounds play on the object's own source;
+/// positioned ones get a short-lived object of their own at the spot, routed to the same mixer group.
+/// </summary>
+public class AudioPlayer : Behaviour
+{
+    /// <summary>Minimum distance of positioned sounds: closer than this they play at full volume.</summary>
+    public const float PositionedMinDistance = 4f;
+
+    public AudioItem[] AudioList = [];
+
+    /// <summary>Plays the non-positioned sounds; its output group is copied to positioned ones.</summary>
+    public AudioSource? source;
+
+    public float musicVolume = 1f;
+    public float sfxVolume = 1f;
+
+    /// <summary>
+    /// The mixer the sounds go through. A source without an output group is routed to its
+    /// <see cref="sfxGroup"/>, and music to its <see cref="musicGroup"/>, so the volume settings reach them.
+    /// </summary>
+    public AudioMixer? mixer;
+
+    public string sfxGroup = "SFX";
+    public string musicGroup = "Music";
+
+    protected override void Awake()
+    {
+        GlobalAudioPlayer.audioPlayer = this;
+        source = GetComponent<AudioSource>();
+        if (source is not null && source.outputAudioMixerGroup is null && mixer is not null)
+            source.outputAudioMixerGroup = mixer.FindGroup(sfxGroup);
+        if (GameSettings.Load() is { } settings)
+        {
+            musicVolume = settings.MusicVolume;
+            sfxVolume = settings.SFXVolume;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(GlobalAudioPlayer.audioPlayer, this)) GlobalAudioPlayer.audioPlayer = null;
+    }
+
+    /// <summary>Plays every item of that name once on the player's own source.</summary>
+    public void playSFX(string name)
+    {
+        var found = false;
+        foreach (var item in AudioList)
+        {
+            if (item.name != name) continue;
+            found = true;
+            var clip = item.PickClip();
+            if (source is null || clip is null) continue;
+            // The item's volume goes with the sound itself: the source is shared, and turning the whole
+            // source down for a quiet sound would also quieten the loud ones still playing on it.
+            source.loop = item.loop;
+            source.PlayOneShot(clip, item.volume * sfxVolume);
+        }
+        if (!found) Log.Warning("no sfx found with name: " + name);
+    }
+
+    /// <summary>Plays the item at a world position, on an object under the audio player's root.</summary>
+    public void playSFXAtPosition(string name, Vector3 worldPosition) => playSFXAtPosition(name, worldPosition, transform.root);
+
+    /// <summary>Plays every item of that name at a world position, on an object under <paramref name="parent"/>.</summary>
+    public void playSFXAtPosition(string name, Vector3 worldPosition, Transform? parent)
+    {
+        var found = false;
+        foreach (var item in AudioList)
+        {
+            if (item.name != name) continue;
+            found = true;
+            var now = Time.time;
+            if (now - item.lastTimePlayed < item.MinTimeBetweenCall) return;
+            item.lastTimePlayed = now;
+            var clip = item.PickClip();
+
+            var go = new GameObject(name);
+            if (parent.IsAlive()) go.transform.SetParent(parent, worldPositionStays: false);
+            go.transform.position = worldPosition;
+            var voice = go.AddComponent<AudioSource>();
+            voice.playOnAwake = false;
+            voice.clip = clip;
+            voice.spatialBlend = 1f;
+            voice.minDistance = PositionedMinDistance;
+            voice.volume = item.volume * sfxVolume;
+            voice.outputAudioMixerGroup = source?.outputAudioMixerGroup;
+            voice.loop = item.loop;
+            voice.Play();
+            // Looping sounds live as long as their parent; the others go when their clip ends.
+            if (!item.loop && clip is not null) Destroy(go, clip.length);
+        }
+        if (!found) Log.Warning("no sfx found with name: " + name);
+    }
+
+    /// <summary>Starts the named music on a new "Music" object; music already playing goes on.</summary>
+    public void playMusic(string name) => StartMusic(name, musicVolume);
+
+    internal GameObject StartMusic(string name, float volumeFactor)
+    {
+        var go = new GameObject("Music");
+        var music = go.AddComponent<AudioSource>();
+        music.playOnAwake = false;
+        if (mixer is not null) music.outputAudioMixerGroup = mixer.FindGroup(musicGroup);
+        foreach (var item in AudioList)
+        {
+            if (item.name != name) continue;
+            music.clip = item.clip.Length > 0 ? item.clip[0] : null;
+            music.loop = true;
+            music.volume = item.volume * volumeFactor;
+            music.Play();
+        }
+        return go;
+    }
+}

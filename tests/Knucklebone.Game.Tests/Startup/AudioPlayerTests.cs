@@ -1,0 +1,92 @@
+namespace Knucklebone.Game.Tests;
+
+public sealed class AudioPlayerTests
+{
+    static AudioPlayer Player(params AudioItem[] items)
+    {
+        var go = new GameObject("Audio");
+        go.SetActive(false);
+        go.AddComponent<AudioSource>().playOnAwake = false;
+        var player = go.AddComponent<AudioPlayer>();
+        player.AudioList = items;
+        go.SetActive(true);
+        return player;
+    }
+
+    static AudioItem Item(string name, float minTime = 0f, bool loop = false, string clip = "Punch1")
+        => new() { name = name, volume = 0.5f, MinTimeBetweenCall = minTime, loop = loop, clip = [Resources.Load<AudioClip>(clip)!] };
+
+    static int Playing(string name) => EngineObject.FindObjectsOfType<AudioSource>().Count(s => s.gameObject.name == name);
+
+    [Fact]
+    public void A_positioned_sound_too_soon_after_the_last_is_dropped()
+    {
+        using var world = new GameWorld();
+        Player(Item("Hit", minTime: 0.1f));
+        world.StepSeconds(0.5f);
+        GlobalAudioPlayer.PlaySFXAtPosition("Hit", Vector3.Zero);
+        world.StepSeconds(0.05f);
+        GlobalAudioPlayer.PlaySFXAtPosition("Hit", Vector3.Zero);
+        Assert.Equal(1, Playing("Hit"));
+        world.StepSeconds(0.06f);
+        GlobalAudioPlayer.PlaySFXAtPosition("Hit", Vector3.Zero);
+        Assert.Equal(2, Playing("Hit"));
+    }
+
+    [Fact]
+    public void Every_item_of_the_name_plays_and_the_placed_sound_is_set_up_in_the_world()
+    {
+        using var world = new GameWorld();
+        var player = Player(Item("Hit"), Item("Other"), Item("Hit", clip: "Kick1"));
+        GlobalAudioPlayer.PlaySFXAtPosition("Hit", new Vector3(3, 1, 0));
+        var sources = EngineObject.FindObjectsOfType<AudioSource>().Where(s => s.gameObject.name == "Hit").ToArray();
+        Assert.Equal(2, sources.Length);
+        Assert.All(sources, s =>
+        {
+            Assert.True(s.isPlaying);
+            Assert.Equal(1f, s.spatialBlend);
+            Assert.Equal(4f, s.minDistance);
+            Assert.Equal(0.5f * player.sfxVolume, s.volume, 4);
+            Assert.Equal(new Vector3(3, 1, 0), s.transform.position);
+            Assert.Same(player.transform.root, s.transform.parent);
+        });
+    }
+
+    [Fact]
+    public void A_placed_sound_goes_when_its_clip_ends_unless_it_loops()
+    {
+        using var world = new GameWorld();
+        Player(Item("Once"), Item("Loop", loop: true));
+        var length = Resources.Load<AudioClip>("Punch1")!.length;
+        GlobalAudioPlayer.PlaySFXAtPosition("Once", Vector3.Zero);
+        GlobalAudioPlayer.PlaySFXAtPosition("Loop", Vector3.Zero);
+        world.StepSeconds(length + 0.1f);
+        Assert.Equal(0, Playing("Once"));
+        Assert.Equal(1, Playing("Loop"));
+    }
+
+    [Fact]
+    public void Unknown_names_are_logged_and_empty_names_ignored()
+    {
+        using var world = new GameWorld();
+        Player(Item("Hit"));
+        GlobalAudioPlayer.PlaySFX("Nope");
+        GlobalAudioPlayer.PlaySFXAtPosition("", Vector3.Zero);
+        GlobalAudioPlayer.PlaySFX("");
+        Assert.Equal(["no sfx found with name: Nope"], world.Log.Messages(LogLevel.Warning).Where(m => m.StartsWith("no sfx")));
+    }
+
+    [Fact]
+    public void The_packaged_player_takes_the_settings_volumes_and_routes_effects_to_the_sfx_group()
+    {
+        using var world = new GameWorld();
+        var player = world.Spawn("AudioPlayer").GetComponent<AudioPlayer>()!;
+        Assert.Equal(0.9f, player.sfxVolume);
+        Assert.Equal(0.7f, player.musicVolume);
+        Assert.Equal("SFX", player.source!.outputAudioMixerGroup?.name);
+        foreach (var name in new[] { "PunchHit", "KickHit", "DefendHit", "FootStep", "Drop", "Death", "PickupHealth", "ButtonClick", "Music" })
+            Assert.Contains(player.AudioList, i => i.name == name && i.clip.Length > 0);
+        player.playSFX("PunchHit");
+        Assert.DoesNotContain(world.Log.Messages(LogLevel.Warning), m => m.StartsWith("no sfx"));
+    }
+}
