@@ -1,0 +1,221 @@
+using System.Collections;
+
+namespace Knucklebone.Game;
+
+public partial class PlayerCombat
+{
+    Coroutine? knockDownRoutine;
+    readonly WaitForSeconds knockdownTimeoutWait = new(0f);
+    readonly WaitForSeconds standUpWait = new(0f);
+    readonly WaitForSeconds gameOverDelay = new(2f);
+    readonly WaitForSeconds gameOverFade = new(GameOverFadeDuration);
+
+    const float GameOverFadeDuration = 1.3f;
+    const float HitPush = 1.5f;
+
+    /// <summary>An attack reaches the player: ignored, blocked, a plain hit reaction or a knock-down.</summary>
+    public void Hit(DamageObject d)
+    {
+        if (isDead) return;
+        if (Time.time < LastHitTime + hitThreshold) return;
+        if (!HitableStates.Contains(State)) return;
+
+        CancelInvoke();
+        ShakeCamera(0.1f);
+
+        if (State == UNITSTATE.DEFEND && !d.DefenceOverride && (isFacingTarget(d.inflictor) || blockAttacksFromBehind))
+        {
+            Defend(d);
+            return;
+        }
+
+        SetAnimatorBool("Defend", false);
+        UpdateHitCounter();
+        LastHitTime = Time.time;
+        if (animator.IsAlive()) animator.ShowHitEffect();
+
+        var health = GetComponent<HealthSystem>();
+        if (health.IsAlive())
+        {
+            health.SubstractHealth(d.damage);
+            // The death handling has already run inside SubstractHealth.
+            if (health.CurrentHp == 0) return;
+        }
+
+        if (hitKnockDownCount < knockdownHitCount && IsGrounded() && !d.knockDown)
+        {
+            SetAnimatorTrigger(Random.Range(1, 3) == 1 ? "Hit1" : "Hit2");
+            SetVelocity(Vector3.Zero);
+            SetState(UNITSTATE.HIT);
+            // Away from the attacker: backward when facing it, forward when hit from behind.
+            if (animator.IsAlive()) animator.AddForce(isFacingTarget(d.inflictor) ? -HitPush : HitPush);
+            GlobalAudioPlayer.PlaySFXAtPosition(d.hitSFX, VoicePosition);
+            GlobalAudioPlayer.PlaySFXAtPosition(hitVoiceSFX, VoicePosition);
+            Invoke(nameof(Ready), hitRecoveryTime);
+        }
+        else
+        {
+            hitKnockDownCount = 0;
+            if (knockDownRoutine is not null) StopCoroutine(knockDownRoutine);
+            knockDownRoutine = StartCoroutine(KnockDownSequence(d.inflictor));
+            GlobalAudioPlayer.PlaySFXAtPosition(d.hitSFX, VoicePosition);
+            GlobalAudioPlayer.PlaySFXAtPosition(knockdownVoiceSFX, VoicePosition);
+        }
+    }
+
+    /// <summary>A blocked hit: spark, sound and a small push away from the attacker; no damage.</summary>
+    public void Defend(DamageObject d)
+    {
+        if (animator.IsAlive()) animator.ShowDefendEffect();
+        GlobalAudioPlayer.PlaySFXAtPosition(defenceHitSFX, VoicePosition);
+        if (animator.IsAlive()) animator.AddForce(isFacingTarget(d.inflictor) ? -hitKnockBackForce : hitKnockBackForce);
+    }
+
+    /// <summary>Counts hits that come close after each other; enough of them knock the player down.</summary>
+    public void UpdateHitCounter()
+    {
+        var now = Time.time;
+        hitKnockDownCount = now - LastHitTime < hitKnockDownResetTime ? hitKnockDownCount + 1 : 1;
+        LastHitTime = now;
+    }
+
+    /// <summary>Thrown up and away from the attacker, falls, slides, lies a while and gets up.</summary>
+    public IEnumerator KnockDownSequence(GameObject? inflictor)
+    {
+        SetState(UNITSTATE.KNOCKDOWN);
+        if (animator.IsAlive()) animator.StopAllCoroutines();
+        yield return waitForFixedUpdate;
+
+        var dir = FacingTowards(inflictor);
+        currentDirection = dir;
+        TurnToDir(dir);
+        var movement = GetComponent<PlayerMovement>();
+        if (movement.IsAlive())
+        {
+            movement.CancelJump();
+            movement.SetDirection(dir);
+        }
+        SetAnimatorTrigger("KnockDown_Up");
+
+        var launch = new Vector3(KnockbackForce * -(int)dir, KnockdownUpForce, 0f);
+        while (IsGrounded())
+        {
+            SetVelocity(launch);
+            yield return waitForFixedUpdate;
+        }
+
+        while (rb.IsAlive() && rb.velocity.Y >= 0f) yield return waitForFixedUpdate;
+        SetAnimatorTrigger("KnockDown_Down");
+
+        while (!IsGrounded()) yield return waitForFixedUpdate;
+        SetAnimatorTrigger("KnockDown_End");
+        ShakeCamera(0.3f);
+        if (animator.IsAlive()) animator.ShowDustEffectLand();
+        GlobalAudioPlayer.PlaySFXAtPosition(dropSFX, transform.position);
+
+        // Slide to a stop over half a second, keeping the pull of gravity.
+        var landing = rb.IsAlive() ? rb.velocity : Vector3.Zero;
+        var t = 0f;
+        while (t < 1f)
+        {
+            var vy = rb.IsAlive() ? rb.velocity.Y : 0f;
+            var keep = 1f - t;
+            SetVelocity(new Vector3(landing.X * keep, vy + Physics.gravity.Y * Time.fixedDeltaTime * keep, landing.Z * keep));
+            t += Time.deltaTime * 2f;
+            yield return null;
+        }
+
+        SetVelocity(Vector3.Zero);
+        knockdownTimeoutWait.seconds = KnockdownTimeout;
+        yield return knockdownTimeoutWait;
+
+        SetAnimatorTrigger("StandUp");
+        SetState(UNITSTATE.STANDUP);
+        standUpWait.seconds = KnockdownStandUpTime;
+        yield return standUpWait;
+
+        SetState(UNITSTATE.IDLE);
+        knockDownRoutine = null;
+    }
+
+    /// <summary>Left when the attacker is at larger X, otherwise Right; without an attacker, the current facing.</summary>
+    DIRECTION FacingTowards(GameObject? inflictor)
+    {
+        if (!inflictor.IsAlive()) return currentDirection == DIRECTION.Left ? DIRECTION.Left : DIRECTION.Right;
+        return inflictor.transform.position.X > transform.position.X ? DIRECTION.Left : DIRECTION.Right;
+    }
+
+    /// <summary>The "Death" message of the hit points: only the first one acts.</summary>
+    public void Death()
+    {
+        if (isDead) return;
+        isDead = true;
+
+        StopAllCoroutines();
+        knockDownRoutine = null;
+        if (animator.IsAlive()) animator.StopAllCoroutines();
+        CancelInvoke();
+        SetVelocity(Vector3.Zero);
+
+        GlobalAudioPlayer.PlaySFXAtPosition(deathVoiceSFX, VoicePosition);
+        SetAnimatorBool("Death", true);
+        EnemyManager.PlayerHasDied();
+        StartCoroutine(ReStartLevel());
+    }
+
+    /// <summary>Game over: a moment to see the fall, a fade to black, then the game-over screen.</summary>
+    public IEnumerator ReStartLevel()
+    {
+        yield return gameOverDelay;
+
+        var ui = FindObjectOfType<UIManager>();
+        if (!ui.IsAlive()) yield break;
+        if (ui.UI_fader.IsAlive())
+        {
+            ui.UI_fader.gameObject.SetActive(true);
+            ui.UI_fader.Fade(UIFader.FADE.FadeOut, GameOverFadeDuration, 0f);
+        }
+        yield return gameOverFade;
+
+        ui.DisableAllScreens();
+        ui.ShowMenu("GameOver");
+    }
+
+    /// <summary>Replaces this fighter with a fresh one (5 of 5 hit points) where it stands.</summary>
+    public void SApawnPl()
+    {
+        Log.Info("Aik or Koshish");
+
+        var spawnPoint = spawn.IsAlive() ? spawn.GetComponent<PlayerSpawnPoint>() : null;
+        if (!spawnPoint.IsAlive())
+        {
+            Log.Error("Cannot respawn " + gameObject.name + ": no PlayerSpawnPoint set in 'spawn'.");
+            return;
+        }
+        var template = secondp.IsAlive() ? secondp : spawnPoint.defaultPlayerPrefab;
+        if (!template.IsAlive())
+        {
+            Log.Error("Cannot respawn " + gameObject.name + ": no fighter template set in 'secondp'.");
+            return;
+        }
+
+        var position = transform.position;
+        Destroy(gameObject);
+
+        var health = template.GetComponent<HealthSystem>();
+        if (health.IsAlive())
+        {
+            health.MaxHp = 5;
+            health.CurrentHp = 5;
+        }
+
+        spawnPoint.transform.position = position;
+        spawnPoint.loadPlayer1(template);
+    }
+
+    /// <summary>A thrown knife struck the player.</summary>
+    public void Onknife()
+    {
+        if (animator.IsAlive() && animator.animator.IsAlive()) animator.animator.SetTrigger("Hit1");
+    }
+}
