@@ -95,6 +95,33 @@ public sealed class WindowTests : IDisposable
         Assert.True(columns[0] < columns[1] && columns[1] < columns[2], $"screen x went {string.Join(", ", columns)} as the unit moved toward -X");
     }
 
+    [WindowFact]
+    public void The_sample_badge_shows_its_texture_cells()
+    {
+        using var runtime = NewRuntime();
+        using var host = OpenWindow(runtime);
+        runtime.StartScene("Sample");
+        host.Step(Frame);
+        host.Step(Frame);
+        var shown = host.Capture();
+
+        var badge = GameObject.Find("Badge")!;
+        Assert.NotNull(badge.GetComponent<Image>()!.sprite?.texture);
+        var r = badge.GetComponent<RectTransform>()!.GetScreenRect();
+        // A 4×4 board: the centres of the first two cells along the bottom row differ, the diagonal neighbour matches.
+        var cell = r.width / 4f;
+        Color32 At(int column, int row) => shown.At((int)(r.x + (column + 0.5f) * cell), shown.Height - 1 - (int)(r.y + (row + 0.5f) * cell));
+        var light = new Color32(0xf2, 0xc2, 0x30, 255);
+        var dark = new Color32(0xd0, 0x90, 0x1a, 255);
+        var first = At(0, 0);
+        var second = At(1, 0);
+        Assert.True(Near(first, light) || Near(first, dark), $"cell (0, 0) is {first}");
+        Assert.True(Near(second, Near(first, light) ? dark : light), $"cell (1, 0) is {second} next to {first}");
+        Assert.True(Near(At(1, 1), first), $"cell (1, 1) is {At(1, 1)}, not {first}");
+    }
+
+    static bool Near(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) < 30;
+
     static int DistinctColours(CapturedFrame f)
     {
         var set = new HashSet<Color32>();

@@ -4,7 +4,8 @@ namespace Knucklebone.Desktop;
 
 /// <summary>
 /// --bench-draw: fills the scene with 30 more copies of its first skinned figure, then reports the
-/// median and 95th percentile of the whole frame and of the drawing alone (vsync off).
+/// median and 95th percentile of the whole frame and of the drawing alone (vsync off), the drawing split
+/// into scene, UI and present, and what the drawing allocates.
 /// </summary>
 internal sealed class DrawBenchmark(EngineRuntime runtime)
 {
@@ -14,9 +15,13 @@ internal sealed class DrawBenchmark(EngineRuntime runtime)
 
     readonly List<double> frameMs = new();
     readonly List<double> drawMs = new();
+    readonly List<double> sceneMs = new();
+    readonly List<double> uiMs = new();
+    readonly List<double> presentMs = new();
     long last = Stopwatch.GetTimestamp();
     int seen;
     int drawCalls;
+    long allocatedBytes;
 
     public void Populate()
     {
@@ -44,6 +49,10 @@ internal sealed class DrawBenchmark(EngineRuntime runtime)
         if (++seen <= WarmUpFrames) return;
         frameMs.Add(frame);
         drawMs.Add(host.LastDrawMilliseconds);
+        sceneMs.Add(host.LastSceneMilliseconds);
+        uiMs.Add(host.LastUiMilliseconds);
+        presentMs.Add(host.LastPresentMilliseconds);
+        allocatedBytes += host.LastDrawAllocatedBytes;
         drawCalls = host.LastDrawCalls;
     }
 
@@ -56,7 +65,9 @@ internal sealed class DrawBenchmark(EngineRuntime runtime)
         }
         logger.Info($"Draw benchmark over {frameMs.Count} frames, {drawCalls} draw calls per frame: " +
                     $"frame median {Percentile(frameMs, 0.5):F2} ms, p95 {Percentile(frameMs, 0.95):F2} ms; " +
-                    $"drawing median {Percentile(drawMs, 0.5):F2} ms, p95 {Percentile(drawMs, 0.95):F2} ms.");
+                    $"drawing median {Percentile(drawMs, 0.5):F2} ms, p95 {Percentile(drawMs, 0.95):F2} ms; " +
+                    $"median/p95 of the scene {Percentile(sceneMs, 0.5):F2}/{Percentile(sceneMs, 0.95):F2} ms, UI {Percentile(uiMs, 0.5):F2}/{Percentile(uiMs, 0.95):F2} ms, " +
+                    $"present {Percentile(presentMs, 0.5):F2}/{Percentile(presentMs, 0.95):F2} ms; drawing allocated {allocatedBytes / frameMs.Count} bytes a frame.");
     }
 
     static double Percentile(List<double> values, double p)

@@ -14,9 +14,11 @@ internal sealed unsafe class GpuCache : IDisposable
     const int FramesBeforeEviction = 600;
 
     sealed class MeshEntry(GpuMesh mesh) { public GpuMesh Mesh = mesh; public int LastUsed; }
+    sealed class SourceEntry(MeshSource source) { public MeshSource Source = source; public int LastUsed; }
     sealed class TextureEntry(RlTexture texture, int version) { public RlTexture Texture = texture; public int Version = version; public int LastUsed; }
 
     readonly Dictionary<EngineMesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<EngineMesh, SourceEntry> sources = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<EngineTexture, TextureEntry> textures = new(ReferenceEqualityComparer.Instance);
     readonly List<object> evict = new();
     int frame;
@@ -52,6 +54,22 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         entry.LastUsed = frame;
         return entry.Mesh;
+    }
+
+    /// <summary>The mesh laid out for batching (CPU side), rebuilt when the mesh changes.</summary>
+    public MeshSource GetSource(EngineMesh mesh)
+    {
+        if (sources.TryGetValue(mesh, out var entry))
+        {
+            if (entry.Source.Version != mesh.Version) entry.Source = new MeshSource(mesh);
+        }
+        else
+        {
+            entry = new SourceEntry(new MeshSource(mesh));
+            sources[mesh] = entry;
+        }
+        entry.LastUsed = frame;
+        return entry.Source;
     }
 
     public RlTexture Get(EngineTexture? texture)
@@ -112,20 +130,24 @@ internal sealed unsafe class GpuCache : IDisposable
         frame++;
         if (frame % 120 != 0) return;
         evict.Clear();
-        foreach (var (k, e) in meshes) if (frame - e.LastUsed > FramesBeforeEviction) evict.Add(k);
-        foreach (var (k, e) in textures) if (frame - e.LastUsed > FramesBeforeEviction) evict.Add(k);
-        foreach (var k in evict)
-        {
-            if (k is EngineMesh m && meshes.Remove(m, out var me)) me.Mesh.Dispose();
-            else if (k is EngineTexture t && textures.Remove(t, out var te)) Raylib.UnloadTexture(te.Texture);
-        }
+        foreach (var (k, e) in meshes) if (Stale(e.LastUsed)) evict.Add(k);
+        foreach (var k in evict) if (meshes.Remove((EngineMesh)k, out var me)) me.Mesh.Dispose();
+        evict.Clear();
+        foreach (var (k, e) in sources) if (Stale(e.LastUsed)) evict.Add(k);
+        foreach (var k in evict) sources.Remove((EngineMesh)k);
+        evict.Clear();
+        foreach (var (k, e) in textures) if (Stale(e.LastUsed)) evict.Add(k);
+        foreach (var k in evict) if (textures.Remove((EngineTexture)k, out var te)) Raylib.UnloadTexture(te.Texture);
     }
+
+    bool Stale(int lastUsed) => frame - lastUsed > FramesBeforeEviction;
 
     public void Dispose()
     {
         foreach (var e in meshes.Values) e.Mesh.Dispose();
         foreach (var e in textures.Values) Raylib.UnloadTexture(e.Texture);
         meshes.Clear();
+        sources.Clear();
         textures.Clear();
         Raylib.UnloadTexture(WhiteTexture);
     }

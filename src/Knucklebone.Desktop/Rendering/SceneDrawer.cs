@@ -25,6 +25,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
     readonly Knucklebone.Engine.Texture2D shadowTexture = BlobTexture();
     readonly List<(float distance, Renderer renderer)> transparent = new();
     readonly List<EngineCamera> cameraOrder = new();
+    // Skinned figures by material, then particles (solid ones, then fading ones drawn without depth writes).
+    readonly BatchSet figures = new();
+    readonly BatchSet solidParticles = new();
+    readonly BatchSet fadingParticles = new();
+    readonly DynamicBatch shadows = new();
+    Matrix4x4[] bonePoints = new Matrix4x4[32];
+    Matrix4x4[] boneNormals = new Matrix4x4[32];
+    int frame;
 
     public SceneDrawer(GpuCache cache)
     {
@@ -45,12 +53,23 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public void Draw(RenderSystem system)
     {
         DrawCalls = 0;
+        frame++;
         cameraOrder.Clear();
-        foreach (var c in system.Cameras)
-            if (c.isActiveAndEnabled) cameraOrder.Add(c);
-        cameraOrder.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        var cameras = system.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
+            if (cameras[i].isActiveAndEnabled) cameraOrder.Add(cameras[i]);
+        // Insertion sort: a handful of cameras, stable, and no comparer to allocate.
+        for (var i = 1; i < cameraOrder.Count; i++)
+            for (var j = i; j > 0 && cameraOrder[j - 1].depth > cameraOrder[j].depth; j--)
+                (cameraOrder[j - 1], cameraOrder[j]) = (cameraOrder[j], cameraOrder[j - 1]);
         Raylib.ClearBackground(cameraOrder.Count > 0 ? ToRaylib(cameraOrder[0].backgroundColor) : RlColor.Black);
-        foreach (var camera in cameraOrder) DrawFrom(system, camera);
+        for (var i = 0; i < cameraOrder.Count; i++) DrawFrom(system, cameraOrder[i]);
+        if (frame % 120 == 0)
+        {
+            figures.DropUnused(frame);
+            solidParticles.DropUnused(frame);
+            fadingParticles.DropUnused(frame);
+        }
     }
 
     void DrawFrom(RenderSystem system, EngineCamera camera)
@@ -80,27 +99,81 @@ internal sealed unsafe class SceneDrawer : IDisposable
             settings.fogStartDistance, settings.fogEndDistance, settings.fog);
 
         transparent.Clear();
-        foreach (var r in system.Renderers)
+        figures.Clear();
+        var renderers = system.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.isVisible) continue;
             if (IsTransparent(r))
             {
                 transparent.Add((Vector3.DistanceSquared(eye, r.transform.position), r));
                 continue;
             }
-            DrawRenderer(r);
+            if (r is SkinnedMeshRenderer sr && sr.sharedMesh is { } skinned) GatherFigure(sr, skinned);
+            else DrawRenderer(r);
         }
+        DrawBatches(figures);
 
         DrawShadows(system);
         DrawParticles(system);
 
-        if (transparent.Count > 1) transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
-        foreach (var (_, r) in transparent) DrawRenderer(r);
+        // Far to near; insertion sort keeps equal distances in scene order and allocates nothing.
+        for (var i = 1; i < transparent.Count; i++)
+            for (var j = i; j > 0 && transparent[j - 1].distance < transparent[j].distance; j--)
+                (transparent[j - 1], transparent[j]) = (transparent[j], transparent[j - 1]);
+        for (var i = 0; i < transparent.Count; i++) DrawRenderer(transparent[i].renderer);
 
         Raylib.EndMode3D();
     }
 
     static bool IsTransparent(Renderer r) => r.MaterialFor(0) is { } m && m.IsTransparent;
+
+    /// <summary>Moves a figure's parts onto its bones here on the CPU and adds them to its materials' batches.</summary>
+    void GatherFigure(SkinnedMeshRenderer sr, EngineMesh mesh)
+    {
+        var source = cache.GetSource(mesh);
+        var boneCount = source.MaxBone + 1;
+        if (bonePoints.Length < boneCount)
+        {
+            bonePoints = new Matrix4x4[boneCount * 2];
+            boneNormals = new Matrix4x4[boneCount * 2];
+        }
+        for (var b = 0; b < boneCount; b++)
+        {
+            var m = sr.BoneMatrix(b) * MirrorZ;
+            bonePoints[b] = m;
+            // Normals go through the inverse transpose, so stretched bones still light correctly.
+            boneNormals[b] = Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
+        }
+        var points = bonePoints.AsSpan(0, boneCount);
+        var normals = boneNormals.AsSpan(0, boneCount);
+        var subs = source.SubMeshes;
+        GpuMesh? whole = null;
+        for (var s = 0; s < subs.Length; s++)
+        {
+            if (subs[s] is { } sub)
+            {
+                figures.Get(sr.MaterialFor(s), frame).AppendSkinned(sub, points, normals);
+                continue;
+            }
+            // Too large for a batch: drawn part by part on the bones.
+            whole ??= cache.Get(mesh);
+            foreach (var part in whole.Parts)
+                if (part.SubMesh == s) DrawPart(part.Mesh, sr.MaterialFor(s), ToRaylib(sr.BoneMatrix(part.Bone)));
+        }
+    }
+
+    void DrawBatches(BatchSet set)
+    {
+        for (var i = 0; i < set.Count; i++)
+        {
+            var (m, batch) = set[i];
+            if (batch.IsEmpty) continue;
+            Bind(m);
+            DrawCalls += batch.Draw(material);
+        }
+    }
 
     void DrawRenderer(Renderer r)
     {
@@ -132,65 +205,74 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
     }
 
+    void Bind(EngineMaterial? m)
+    {
+        shader.SetSurface(m?.mainTextureScale ?? Vector2.One, m?.mainTextureOffset ?? Vector2.Zero, m?.unlit ?? false);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m?.color ?? EngineColor.white);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Get(m?.mainTexture);
+    }
+
     void DrawPart(Raylib_cs.Mesh mesh, EngineMaterial? m, Matrix4x4 world)
     {
-        var color = m?.color ?? EngineColor.white;
-        shader.SetSurface(m?.mainTextureScale ?? Vector2.One, m?.mainTextureOffset ?? Vector2.Zero, m?.unlit ?? false);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Get(m?.mainTexture);
+        Bind(m);
         Raylib.DrawMesh(mesh, material, world);
         DrawCalls++;
     }
 
     void DrawShadows(RenderSystem system)
     {
-        var gpu = cache.Get(shadowMesh);
+        if (cache.GetSource(shadowMesh).SubMeshes[0] is not { } plane) return;
+        shadows.Clear();
+        var renderers = system.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not SkinnedMeshRenderer { blobShadowRadius: > 0f } sr || !sr.isVisible) continue;
+            var centre = (sr.rootBone ?? sr.transform).position;
+            var ground = sr.transform.position.Y;
+            var size = sr.blobShadowRadius * 2f;
+            var world = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(centre.X, ground + 0.02f, centre.Z) * MirrorZ;
+            shadows.AppendRigid(plane, world, world, new Color32(255, 255, 255, 255));
+        }
+        if (shadows.IsEmpty) return;
         Rlgl.DisableDepthMask();
         shader.SetSurface(Vector2.One, Vector2.Zero, isUnlit: true);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(0, 0, 0, 120);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Get(shadowTexture);
-        foreach (var r in system.Renderers)
-        {
-            if (r is not SkinnedMeshRenderer { blobShadowRadius: > 0f } sr || !sr.isVisible) continue;
-            var centre = (sr.rootBone ?? sr.transform).position;
-            var ground = sr.transform.position.Y;
-            var size = sr.blobShadowRadius * 2f;
-            var world = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(centre.X, ground + 0.02f, centre.Z);
-            foreach (var part in gpu.Parts)
-            {
-                Raylib.DrawMesh(part.Mesh, material, ToRaylib(world));
-                DrawCalls++;
-            }
-        }
+        DrawCalls += shadows.Draw(material);
         Rlgl.EnableDepthMask();
     }
 
     void DrawParticles(RenderSystem system)
     {
-        foreach (var ps in system.ParticleSystems)
+        solidParticles.Clear();
+        fadingParticles.Clear();
+        var systems = system.ParticleSystems;
+        for (var i = 0; i < systems.Count; i++)
         {
+            var ps = systems[i];
             if (!ps.isVisible) continue;
-            var mesh = cache.Get(PrimitiveMesh.Get(ps.shape == ParticleShape.Sphere ? PrimitiveType.Sphere : PrimitiveType.Cube));
-            var tint = ps.material?.color ?? EngineColor.white;
-            shader.SetSurface(Vector2.One, Vector2.Zero, ps.material?.unlit ?? false);
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Get(ps.material?.mainTexture);
-            var fading = false;
+            var source = cache.GetSource(PrimitiveMesh.Get(ps.shape == ParticleShape.Sphere ? PrimitiveType.Sphere : PrimitiveType.Cube));
+            if (source.SubMeshes[0] is not { } shape) continue;
+            var tintAlpha = ps.material?.color.a ?? 1f;
+            DynamicBatch? solid = null, fading = null;
             foreach (ref readonly var p in ps.Particles)
             {
-                var c = new EngineColor(p.color.r * tint.r, p.color.g * tint.g, p.color.b * tint.b, p.color.a * tint.a);
-                if (c.a < 0.999f && !fading) { Rlgl.DisableDepthMask(); fading = true; }
-                material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(c);
                 var world = Matrix4x4.CreateScale(p.size)
                             * Matrix4x4.CreateFromAxisAngle(p.rotationAxis, p.rotation * MathF.PI / 180f)
-                            * Matrix4x4.CreateTranslation(p.position);
-                foreach (var part in mesh.Parts)
-                {
-                    Raylib.DrawMesh(part.Mesh, material, ToRaylib(world));
-                    DrawCalls++;
-                }
+                            * Matrix4x4.CreateTranslation(p.position)
+                            * MirrorZ;
+                // The material's colour tints the whole batch; each particle's own colour rides on its vertices.
+                var batch = p.color.a * tintAlpha < 0.999f
+                    ? fading ??= fadingParticles.Get(ps.material, frame)
+                    : solid ??= solidParticles.Get(ps.material, frame);
+                batch.AppendRigid(shape, world, world, Color32.From(p.color));
             }
-            if (fading) Rlgl.EnableDepthMask();
         }
+        DrawBatches(solidParticles);
+        if (fadingParticles.Count == 0) return;
+        Rlgl.DisableDepthMask();
+        DrawBatches(fadingParticles);
+        Rlgl.EnableDepthMask();
     }
 
     static Knucklebone.Engine.Texture2D BlobTexture()
@@ -220,6 +302,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public void Dispose()
     {
+        figures.Dispose();
+        solidParticles.Dispose();
+        fadingParticles.Dispose();
+        shadows.Dispose();
         // The shader and textures belong to LitShader and the cache; give raylib back only the maps.
         Raylib.MemFree(material.Maps);
         shader.Dispose();

@@ -14,7 +14,8 @@ internal sealed class UiDrawer : IDisposable
 {
     readonly GpuCache cache;
     readonly FontCache fonts;
-    readonly List<string> lines = new();
+    // Texts already split into lines, so unchanged texts are not split again every frame.
+    readonly Dictionary<string, string[]> lineCache = new();
 
     public UiDrawer(GpuCache cache, Logger logger)
     {
@@ -28,8 +29,10 @@ internal sealed class UiDrawer : IDisposable
     {
         DrawCalls = 0;
         if (runtime.GetModule<EventSystem>() is not { } events) return;
-        foreach (var item in events.BuildDrawList())
+        var items = events.BuildDrawList();
+        for (var i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (!item.graphic.isActiveAndEnabled) continue;
             switch (item.graphic)
             {
@@ -104,10 +107,9 @@ internal sealed class UiDrawer : IDisposable
         var font = fonts.Get(pixelSize, text.bold);
         var size = (float)pixelSize;
         var rect = ToScreen(item.screenRect, height);
-        lines.Clear();
-        lines.AddRange(text.text.Replace("\r", "").Split('\n'));
+        var lines = LinesOf(text.text);
         var lineHeight = size * 1.15f * MathF.Max(0.1f, text.lineSpacing);
-        var blockHeight = lineHeight * lines.Count;
+        var blockHeight = lineHeight * lines.Length;
         var column = (int)text.alignment % 3;
         var row = (int)text.alignment / 3;
         var top = row switch
@@ -116,7 +118,7 @@ internal sealed class UiDrawer : IDisposable
             1 => rect.Y + (rect.Height - blockHeight) * 0.5f,
             _ => rect.Y + rect.Height - blockHeight,
         };
-        for (var i = 0; i < lines.Count; i++)
+        for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
             var measured = Raylib.MeasureTextEx(font, line, size, 0f);
@@ -131,6 +133,16 @@ internal sealed class UiDrawer : IDisposable
             Raylib.DrawTextEx(font, line, at, size, 0f, color);
             DrawCalls++;
         }
+    }
+
+    string[] LinesOf(string value)
+    {
+        if (lineCache.TryGetValue(value, out var lines)) return lines;
+        // Changing texts (timers, scores) would grow the cache without end; start over now and then.
+        if (lineCache.Count > 256) lineCache.Clear();
+        lines = value.Replace("\r", "").Split('\n');
+        lineCache[value] = lines;
+        return lines;
     }
 
     static Rectangle ToScreen(Rect r, int height) => new(r.x, height - r.yMax, r.width, r.height);

@@ -259,6 +259,9 @@ public sealed class GameObject : EngineObject
 
     public static GameObject[] FindGameObjectsWithTag(string tag) => EngineRuntime.Current.Objects.FindAllWithTag(tag);
 
+    /// <summary>The non-allocating form: fills <paramref name="results"/> (cleared first).</summary>
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> results) => EngineRuntime.Current.Objects.FindAllWithTag(tag, results);
+
     /// <summary>Finds an active object by name, or by a path from a root ("Root/Child").</summary>
     public static GameObject? Find(string nameOrPath) => EngineRuntime.Current.Objects.FindByName(nameOrPath);
 }

@@ -76,6 +76,14 @@ public sealed class ProjectSettings
 
     public void AddBuildScene(string sceneName) => buildScenes.Add(sceneName);
 
+    /// <summary>Puts a scene at a build index, growing the list with unloadable gaps ("") as needed.</summary>
+    public void SetBuildScene(int buildIndex, string sceneName)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(buildIndex);
+        while (buildScenes.Count <= buildIndex) buildScenes.Add("");
+        buildScenes[buildIndex] = sceneName;
+    }
+
     public int BuildIndexOf(string sceneName)
     {
         for (var i = 0; i < buildScenes.Count; i++)

@@ -24,14 +24,23 @@ public sealed class RenderSystem : IEngineModule
         return system;
     }
 
-    /// <summary>Textures, materials and meshes in content, found by {"asset": "Name"} and Resources.Load.</summary>
+    /// <summary>
+    /// Textures, materials and meshes in content, found by {"asset": "Name"} and Resources.Load. A texture
+    /// also serves where a <see cref="Sprite"/> is wanted: {"asset": "Badge"} in an image's sprite field is
+    /// the whole of textures/Badge.json, pivot in the centre, one sprite per texture.
+    /// </summary>
     public static void RegisterContent(ResourceCache resources)
     {
         resources.RegisterKind("textures", ".json", static (_, name, path) => TextureRecipe.FromJson(name, ReadFile(path, $"textures/{name}.json"), $"textures/{name}.json"));
+        resources.RegisterKind("textures", ".json", static (cache, name, _) => WholeSprite(cache.LoadAsset<Texture2D>(name)));
         resources.RegisterKind("materials", ".json", static (cache, name, path) =>
             MaterialRecipe.FromJson(name, ReadFile(path, $"materials/{name}.json"), cache.LoadAsset<Texture2D>, $"materials/{name}.json"));
         resources.RegisterKind("meshes", ".json", static (_, name, path) => MeshRecipe.FromJson(name, ReadFile(path, $"meshes/{name}.json"), $"meshes/{name}.json"));
     }
+
+    /// <summary>A sprite showing all of <paramref name="texture"/>, pivot in the centre.</summary>
+    public static Sprite WholeSprite(Texture2D texture) =>
+        Sprite.Create(texture, new Rect(0f, 0f, texture.width, texture.height), new Vector2(0.5f, 0.5f));
 
     static string ReadFile(string path, string label)
     {

@@ -12,7 +12,7 @@ public class CameraFollow : Behaviour
     /// <summary>The point followed: the single target's position or the targets' average.</summary>
     public Vector3 MiddlePosition;
 
-    public GameObject[] targets = [];
+    public List<GameObject> targets = new();
     public float distanceToTarget = 10f;
     public float heightOffset = -2f;
     public float viewAngle = -6f;
@@ -45,12 +45,12 @@ public class CameraFollow : Behaviour
     }
 
     /// <summary>Collects every live object tagged "Player".</summary>
-    public void UpdatePlayerTargets() => targets = GameObject.FindGameObjectsWithTag(PlayerTag);
+    public void UpdatePlayerTargets() => GameObject.FindGameObjectsWithTag(PlayerTag, targets);
 
     protected override void Update()
     {
         UpdatePlayerTargets();
-        if (targets.Length == 0) return;
+        if (targets.Count == 0) return;
 
         MiddlePosition = AverageTargetPosition();
 
@@ -78,7 +78,7 @@ public class CameraFollow : Behaviour
 
     Vector3 AverageTargetPosition()
     {
-        if (targets.Length == 1) return targets[0].transform.position;
+        if (targets.Count == 1) return targets[0].transform.position;
         var sum = Vector3.Zero;
         var count = 0;
         foreach (var target in targets)

@@ -192,7 +192,10 @@ public partial class PlayerCombat
             Log.Error("Cannot respawn " + gameObject.name + ": no PlayerSpawnPoint set in 'spawn'.");
             return;
         }
-        var template = secondp.IsAlive() ? secondp : spawnPoint.defaultPlayerPrefab;
+        // Without a respawn template the spawn point's own fighter comes back; that template is shared with
+        // every later spawn, so the 5 of 5 hit points then go on the new copy, not on the template.
+        var ownRespawnTemplate = secondp.IsAlive();
+        var template = ownRespawnTemplate ? secondp : spawnPoint.defaultPlayerPrefab;
         if (!template.IsAlive())
         {
             Log.Error("Cannot respawn " + gameObject.name + ": no fighter template set in 'secondp'.");
@@ -202,15 +205,19 @@ public partial class PlayerCombat
         var position = transform.position;
         Destroy(gameObject);
 
-        var health = template.GetComponent<HealthSystem>();
-        if (health.IsAlive())
-        {
-            health.MaxHp = 5;
-            health.CurrentHp = 5;
-        }
+        if (ownRespawnTemplate) SetRespawnHealth(template);
 
         spawnPoint.transform.position = position;
-        spawnPoint.loadPlayer1(template);
+        var spawned = spawnPoint.loadPlayer1(template);
+        if (!ownRespawnTemplate && spawned.IsAlive()) SetRespawnHealth(spawned);
+    }
+
+    static void SetRespawnHealth(GameObject fighter)
+    {
+        var health = fighter.GetComponent<HealthSystem>();
+        if (!health.IsAlive()) return;
+        health.MaxHp = 5;
+        health.CurrentHp = 5;
     }
 
     /// <summary>A thrown knife struck the player.</summary>

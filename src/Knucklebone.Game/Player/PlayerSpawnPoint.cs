@@ -41,10 +41,11 @@ public class PlayerSpawnPoint : Behaviour
     public void loadPlayer(GameObject playerPrefab) => Spawn(playerPrefab);
 
     /// <summary>The respawn: the extra object first (when set), then a fighter from <paramref name="playerPrefab"/>.</summary>
-    public void loadPlayer1(GameObject playerPrefab)
+    /// <summary>Spawns the given fighter here (after the second default fighter, when one is set) and returns it.</summary>
+    public GameObject? loadPlayer1(GameObject playerPrefab)
     {
         if (defaultPlayerPrefab1.IsAlive()) loadPlayer(defaultPlayerPrefab1);
-        Spawn(playerPrefab);
+        return Spawn(playerPrefab);
     }
 
     GameObject? Spawn(GameObject? template)

@@ -20,7 +20,7 @@ public sealed class StageWorld : IDisposable
         File.WriteAllText(Path.Combine(content, "scenes", StageScene + ".json"), "{ \"objects\": [] }");
 
         var project = ProjectSettings.Load(Path.Combine(content, "project.json"));
-        while (project.BuildScenes.Count <= LastStageIndex) project.AddBuildScene(StageScene);
+        for (var index = 1; index <= LastStageIndex; index++) project.SetBuildScene(index, StageScene);
 
         Logger = new Logger { ConsoleEnabled = false };
         Log = Logger.Capture();

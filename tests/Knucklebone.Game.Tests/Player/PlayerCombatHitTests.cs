@@ -220,6 +220,28 @@ public sealed class PlayerCombatHitTests
     }
 
     [Fact]
+    public void Respawn_from_the_spawn_points_own_fighter_leaves_that_template_at_full_health()
+    {
+        using var a = Arena();
+        var spawnPoint = new GameObject("PlayerSpawnPoint").AddComponent<PlayerSpawnPoint>();
+        var shared = new GameObject("Shared fighter");
+        var sharedHealth = shared.AddComponent<HealthSystem>();
+        shared.AddComponent<AttackRecorder>();
+        spawnPoint.defaultPlayerPrefab = shared;
+        a.Combat.spawn = spawnPoint.gameObject;
+        var before = new List<AttackRecorder>(EngineObject.FindObjectsOfType<AttackRecorder>());
+
+        a.Combat.SApawnPl();
+        a.World.Step();
+
+        var spawned = Array.Find(EngineObject.FindObjectsOfType<AttackRecorder>(), r => !before.Contains(r))!;
+        var health = spawned.GetComponent<HealthSystem>()!;
+        Assert.Equal((5, 5), (health.CurrentHp, health.MaxHp));
+        // Later spawns from the same template (a restart) still get the designer's hit points.
+        Assert.Equal((20, 20), (sharedHealth.CurrentHp, sharedHealth.MaxHp));
+    }
+
+    [Fact]
     public void Respawn_without_a_spawn_point_keeps_the_fighter()
     {
         using var a = Arena();

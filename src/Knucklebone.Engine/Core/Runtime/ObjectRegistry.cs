@@ -77,9 +77,16 @@ public sealed class ObjectRegistry
     public GameObject[] FindAllWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var o in objects)
-            if (Findable(o) && o.CompareTag(tag)) list.Add(o);
+        FindAllWithTag(tag, list);
         return list.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) without allocating: for lookups made every frame.</summary>
+    public void FindAllWithTag(string tag, List<GameObject> results)
+    {
+        results.Clear();
+        foreach (var o in objects)
+            if (Findable(o) && o.CompareTag(tag)) results.Add(o);
     }
 
     /// <summary>By plain name anywhere, or by a path from a root object ("Canvas/HUD/Bar").</summary>
