@@ -33,7 +33,8 @@ public static class ContentValidator
 
         var build = runtime.Project.BuildScenes;
         for (var i = 0; i < build.Count; i++)
-            if (!cache.SceneExists(build[i]))
+            // An empty name keeps a build index free for a scene still to come; it is not loadable.
+            if (build[i].Length > 0 && !cache.SceneExists(build[i]))
                 problems.Add($"project.json: scenes[{i}]: there is no scene file scenes/{build[i]}.json");
 
         problems.AddRange(StrayFiles(cache));
