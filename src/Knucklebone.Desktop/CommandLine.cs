@@ -13,6 +13,10 @@ public sealed class CommandLine
     public bool Fullscreen { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool BenchDraw { get; private set; }
+    public string? Record { get; private set; }
+    public string? Replay { get; private set; }
+    public string? DumpState { get; private set; }
+    public bool Touch { get; private set; }
 
     public const string Usage = """
         Usage: knucklebone [options]
@@ -23,6 +27,10 @@ public sealed class CommandLine
           --data-dir DIR       keep saves and the log in DIR instead of the user data folder
           --screenshot FILE    write a PNG of the last frame (needs a window)
           --fullscreen         start in full screen
+          --touch              start with the on-screen touch controls (they work with the mouse)
+          --record FILE        write every frame's time and input to FILE (a replay)
+          --replay FILE        play FILE back instead of the live devices, then stop (with or without a window)
+          --dump-state FILE    write the scene, frame, time, the player and the saved values to FILE at exit (JSON)
           --bench-draw         draw 30 extra figures of the scene and report frame times (needs a window)
           --help               show this text
         """;
@@ -58,10 +66,16 @@ public sealed class CommandLine
                 case "--screenshot": cl.Screenshot = Value(); break;
                 case "--fullscreen": cl.Fullscreen = true; break;
                 case "--bench-draw": cl.BenchDraw = true; break;
+                case "--touch": cl.Touch = true; break;
+                case "--record": cl.Record = Value(); break;
+                case "--replay": cl.Replay = Value(); break;
+                case "--dump-state": cl.DumpState = Value(); break;
                 case "--help" or "-h": cl.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option \"{a}\".");
             }
         }
+        if (cl.Record is not null && cl.Replay is not null)
+            throw new ArgumentException("--record and --replay can't be used together.");
         return cl;
     }
 }

@@ -35,29 +35,83 @@ public static class Program
 
     static int Run(CommandLine options)
     {
-        if (!options.Headless)
+        ReplaySession session;
+        try
         {
-            if (!DisplayCheck.HasDisplay(out var reason))
-            {
-                Console.Error.WriteLine(reason);
-                return 4;
-            }
-            return WindowedGame.Run(options);
+            session = ReplaySession.Prepare(options);
         }
-        if (options.Screenshot is not null || options.BenchDraw)
-            Console.Error.WriteLine("--screenshot and --bench-draw need a window; ignored with --headless.");
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 6;
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        using (session)
+        {
+            session.FinishOnInterrupt();
+            if (!options.Headless)
+            {
+                if (!DisplayCheck.HasDisplay(out var reason))
+                {
+                    Console.Error.WriteLine(reason);
+                    return 4;
+                }
+                return WindowedGame.Run(options, session);
+            }
+            if (options.Screenshot is not null || options.BenchDraw)
+                Console.Error.WriteLine("--screenshot and --bench-draw need a window; ignored with --headless.");
+            return RunHeadless(options, session);
+        }
+    }
+
+    /// <summary>
+    /// The --headless run: frames of 1/60 s (or the recorded ones of a replay) until --frames, the end of the
+    /// replay or the game quits. <paramref name="script"/> lets tests play the devices before each frame.
+    /// </summary>
+    internal static int RunHeadless(CommandLine options, ReplaySession session, Action<int, InputFrame>? script = null, Logger? logger = null)
+    {
         using var host = new HeadlessHost(new EngineOptions
         {
-            DataDir = options.DataDir,
-            Seed = options.Seed,
+            DataDir = session.DataDir,
+            Seed = session.Seed,
+            Logger = logger,
         });
         var runtime = host.Runtime;
-        var scene = ResolveScene(runtime, options.Scene);
-        host.LoadScene(scene);
-        var frames = options.Frames ?? int.MaxValue;
-        host.Step(frames);
+        if (!StartScene(runtime, session)) return 2;
+        var input = runtime.GetModule<InputSystem>()!.Frame;
+        var frameTime = host.FrameTime;
+        host.Step(session.FrameLimit, frame =>
+        {
+            script?.Invoke(frame, input);
+            host.FrameTime = session.BeforeFrame(input, frameTime);
+        });
+        runtime.Quit();
+        var written = session.Finish(runtime);
         runtime.Logger.Info($"Stopped after {host.FramesRun} frames in scene \"{runtime.Scenes.ActiveScene.name}\".");
-        return 0;
+        return written ? 0 : 7;
+    }
+
+    /// <summary>Picks the scene (the replay's, when replaying), applies the start options and starts it; false when the options contradict the replay.</summary>
+    internal static bool StartScene(EngineRuntime runtime, ReplaySession session)
+    {
+        string scene;
+        try
+        {
+            scene = session.ResolveScene(runtime);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return false;
+        }
+        Knucklebone.Game.InputModeSelector.StartInTouchMode = session.TouchMode;
+        session.Begin(runtime, scene);
+        runtime.StartScene(scene);
+        return true;
     }
 
     internal static string ResolveScene(EngineRuntime runtime, string? requested)

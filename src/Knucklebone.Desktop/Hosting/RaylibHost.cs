@@ -69,9 +69,23 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Milliseconds spent drawing the last frame (scene and UI, until the frame is handed to the GPU).</summary>
     public double LastDrawMilliseconds { get; private set; }
 
+    /// <summary>The last frame's drawing in parts: the scene handed to GL, the UI until the frame target is done, then showing it on the window (which waits for GL to finish).</summary>
+    public double LastSceneMilliseconds { get; private set; }
+    public double LastUiMilliseconds { get; private set; }
+    public double LastPresentMilliseconds { get; private set; }
+
+    /// <summary>Managed bytes the last frame's drawing allocated (0 in steady state keeps the collector quiet).</summary>
+    public long LastDrawAllocatedBytes { get; private set; }
+
     public int LastDrawCalls => scene.DrawCalls + ui.DrawCalls;
 
     public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// Sees (and may replace) each frame's devices and frame time after the window wrote them and before the
+    /// engine steps; returns the frame time to step with. Replays record and play back here.
+    /// </summary>
+    public Func<InputFrame, float, float>? FrameInput { get; set; }
 
     /// <summary>One frame: devices in, engine step with the real frame time (or <paramref name="fixedDelta"/>), draw, audio out.</summary>
     public void Step(float? fixedDelta = null)
@@ -80,6 +94,7 @@ public sealed class RaylibHost : IDisposable
         input.Write(inputSystem.Frame);
         SyncScreenSize();
         var delta = fixedDelta ?? Raylib.GetFrameTime();
+        if (FrameInput is { } hook) delta = hook(inputSystem.Frame, delta);
         Runtime.Step(delta, Draw);
         if (audio is not null) audio.Update(audioSystem);
         FramesRun++;
@@ -97,18 +112,26 @@ public sealed class RaylibHost : IDisposable
 
     void Draw()
     {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         capture.EnsureSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginTextureMode(capture.Target);
         scene.Draw(renderSystem);
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         ui.Draw(Runtime, capture.Width, capture.Height);
         Raylib.EndTextureMode();
+        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         capture.Present();
         Raylib.EndDrawing();
         cache.EndFrame();
+        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastSceneMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start, t1).TotalMilliseconds;
+        LastUiMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
         LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        LastDrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
     }
 
     /// <summary>The last drawn frame, read back from the GPU.</summary>

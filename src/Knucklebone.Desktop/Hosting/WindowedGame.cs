@@ -3,24 +3,26 @@ namespace Knucklebone.Desktop;
 /// <summary>The program's window mode: open the window, run the scene until closed or out of frames, save the screenshot.</summary>
 internal static class WindowedGame
 {
-    public static int Run(CommandLine options)
+    public static int Run(CommandLine options, ReplaySession session)
     {
         using var runtime = new EngineRuntime(new EngineOptions
         {
-            DataDir = options.DataDir,
-            Seed = options.Seed,
+            DataDir = session.DataDir,
+            Seed = session.Seed,
         });
         using var host = new RaylibHost(runtime, new WindowOptions { Fullscreen = options.Fullscreen, VSync = !options.BenchDraw });
-        var scene = Program.ResolveScene(runtime, options.Scene);
-        runtime.StartScene(scene);
-        var frames = options.Frames ?? int.MaxValue;
+        if (!Program.StartScene(runtime, session)) return 2;
+        // Replays record and play back the devices between the window and the engine.
+        host.FrameInput = session.BeforeFrame;
+        var frames = session.FrameLimit;
         var bench = options.BenchDraw ? new DrawBenchmark(runtime) : null;
-        while (host.FramesRun < frames && !host.CloseRequested && !runtime.QuitRequested)
+        while (host.FramesRun < frames && !host.CloseRequested && !runtime.QuitRequested && !session.Finished)
         {
             if (bench is not null && host.FramesRun == 1) bench.Populate();
             host.Step();
             bench?.Record(host);
         }
+        var exitCode = 0;
         if (options.Screenshot is { } path)
         {
             if (host.FramesRun == 0) Console.Error.WriteLine("No frame was drawn, so there is no screenshot.");
@@ -28,12 +30,13 @@ internal static class WindowedGame
             else
             {
                 Console.Error.WriteLine($"The screenshot couldn't be written: {error}");
-                return 5;
+                exitCode = 5;
             }
         }
         bench?.Report(runtime.Logger);
         runtime.Quit();
+        var written = session.Finish(runtime);
         runtime.Logger.Info($"Stopped after {host.FramesRun} frames in scene \"{runtime.Scenes.ActiveScene.name}\".");
-        return 0;
+        return exitCode != 0 ? exitCode : written ? 0 : 7;
     }
 }

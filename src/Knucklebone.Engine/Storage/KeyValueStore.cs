@@ -92,6 +92,9 @@ public sealed class KeyValueStore
         IsDirty = true;
     }
 
+    /// <summary>A copy of everything the store holds now, for reports and replays; later changes do not reach it.</summary>
+    public StoreSnapshot Snapshot() => new(SortedCopy(ints), SortedCopy(floats), SortedCopy(strings));
+
     /// <summary>
     /// Writes the whole store to <see cref="FilePath"/> when it has unsaved changes. A failed write is logged
     /// as an error naming the file and returns false; the changes stay in memory for the next attempt.
@@ -189,5 +192,50 @@ public sealed class KeyValueStore
     {
         if (source is null) return;
         foreach (var (key, value) in source) target[key] = value;
+    }
+}
+
+/// <summary>The contents of a <see cref="KeyValueStore"/> at one moment, each kind's keys in ordinal order.</summary>
+public sealed class StoreSnapshot
+{
+    public static readonly StoreSnapshot Empty = new(new Dictionary<string, int>(), new Dictionary<string, float>(), new Dictionary<string, string>());
+
+    public StoreSnapshot(IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, float> floats, IReadOnlyDictionary<string, string> strings)
+    {
+        Ints = ints;
+        Floats = floats;
+        Strings = strings;
+    }
+
+    public IReadOnlyDictionary<string, int> Ints { get; }
+    public IReadOnlyDictionary<string, float> Floats { get; }
+    public IReadOnlyDictionary<string, string> Strings { get; }
+
+    public int Count => Ints.Count + Floats.Count + Strings.Count;
+
+    /// <summary>Same keys with the same values; floats compare bit for bit, as the store does.</summary>
+    public bool SameAs(StoreSnapshot other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        return Same(Ints, other.Ints, (a, b) => a == b)
+            && Same(Floats, other.Floats, (a, b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b))
+            && Same(Strings, other.Strings, (a, b) => string.Equals(a, b, StringComparison.Ordinal));
+    }
+
+    /// <summary>Writes every entry into <paramref name="store"/> (other keys there stay).</summary>
+    public void CopyTo(KeyValueStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        foreach (var (key, value) in Ints) store.SetInt(key, value);
+        foreach (var (key, value) in Floats) store.SetFloat(key, value);
+        foreach (var (key, value) in Strings) store.SetString(key, value);
+    }
+
+    static bool Same<T>(IReadOnlyDictionary<string, T> a, IReadOnlyDictionary<string, T> b, Func<T, T, bool> equal)
+    {
+        if (a.Count != b.Count) return false;
+        foreach (var (key, value) in a)
+            if (!b.TryGetValue(key, out var other) || !equal(value, other)) return false;
+        return true;
     }
 }

@@ -1,0 +1,191 @@
+namespace Knucklebone.Desktop;
+
+/// <summary>
+/// What --record, --replay and --dump-state ask of one run. Made before the engine (a replay decides the
+/// seed, the scene, the touch mode and the save folder), then it sees every frame's devices and frame
+/// time, and at the end it writes the recording and the state dump.
+/// <para>
+/// A replay runs in a scratch save folder holding the store the recording started with, so it plays out
+/// the same and leaves the player's own saves alone; with --data-dir it runs there instead and warns when
+/// that store differs from the recorded one.
+/// </para>
+/// </summary>
+internal sealed class ReplaySession : IDisposable
+{
+    const string TouchOption = "touch";
+
+    readonly CommandLine options;
+    readonly Replay? replay;
+    readonly string? scratchDir;
+    ReplayRecorder? recorder;
+    ReplayPlayer? player;
+    ConsoleCancelEventHandler? interrupt;
+    volatile bool stopRequested;
+
+    ReplaySession(CommandLine options, Replay? replay, string? scratchDir)
+    {
+        this.options = options;
+        this.replay = replay;
+        this.scratchDir = scratchDir;
+    }
+
+    /// <summary>
+    /// Reads the replay if there is one. Throws <see cref="ReplayFileException"/> for a file that can't be played
+    /// and <see cref="ArgumentException"/> when other options contradict the recording.
+    /// </summary>
+    public static ReplaySession Prepare(CommandLine options)
+    {
+        if (options.Replay is not { } path) return new ReplaySession(options, null, null);
+        var replay = Engine.Replay.Load(path);
+        if (options.SeedGiven && options.Seed != replay.Seed)
+            throw new ArgumentException($"The replay was recorded with --seed {replay.Seed}; it can't be played with --seed {options.Seed}.");
+        if (options.Touch && !RecordedInTouchMode(replay))
+            throw new ArgumentException("The replay was recorded without --touch; it can't be played with it.");
+        var scratch = options.DataDir is null
+            ? Path.Combine(Path.GetTempPath(), "knucklebone-replay-" + Guid.NewGuid().ToString("N"))
+            : null;
+        return new ReplaySession(options, replay, scratch);
+    }
+
+    public bool Replaying => replay is not null;
+
+    public int Seed => replay?.Seed ?? options.Seed;
+
+    public string? DataDir => scratchDir ?? options.DataDir;
+
+    /// <summary>Start with the on-screen touch controls: as recorded when replaying.</summary>
+    public bool TouchMode => replay is not null ? RecordedInTouchMode(replay) : options.Touch;
+
+    /// <summary>The frames to run: --frames, and never past the end of a replay.</summary>
+    public int FrameLimit => Math.Min(options.Frames ?? int.MaxValue, replay?.Frames.Count ?? int.MaxValue);
+
+    /// <summary>True once a replay has played its last frame.</summary>
+    public bool Finished => player?.Finished ?? false;
+
+    /// <summary>
+    /// While recording or dumping, the first Ctrl+C ends the run after the current frame, so the recording and
+    /// the dump are still written; a second one ends the program at once.
+    /// </summary>
+    public void FinishOnInterrupt()
+    {
+        if (interrupt is not null || (options.Record is null && options.DumpState is null)) return;
+        interrupt = (_, e) =>
+        {
+            if (stopRequested) return;
+            stopRequested = true;
+            e.Cancel = true;
+        };
+        Console.CancelKeyPress += interrupt;
+    }
+
+    static bool RecordedInTouchMode(Replay replay)
+        => replay.LaunchOptions.TryGetValue(TouchOption, out var touch) && touch == "true";
+
+    /// <summary>The scene to start: the recorded one when replaying (a different --scene is an error).</summary>
+    public string ResolveScene(EngineRuntime runtime)
+    {
+        if (replay is null) return Program.ResolveScene(runtime, options.Scene);
+        if (options.Scene is not null)
+        {
+            var asked = Program.ResolveScene(runtime, options.Scene);
+            if (!string.Equals(asked, replay.Scene, StringComparison.Ordinal))
+                throw new ArgumentException($"The replay was recorded in scene \"{replay.Scene}\"; it can't be played in \"{asked}\".");
+        }
+        return replay.Scene;
+    }
+
+    /// <summary>Called after the engine is made and before <paramref name="scene"/> starts.</summary>
+    public void Begin(EngineRuntime runtime, string scene)
+    {
+        if (replay is not null)
+        {
+            var store = runtime.Store;
+            if (scratchDir is not null)
+            {
+                replay.StartStore.CopyTo(store);
+                runtime.Logger.Info($"Replaying \"{Path.GetFullPath(options.Replay!)}\": {replay.Frames.Count} frames in scene \"{scene}\", seed {replay.Seed}, in a scratch save folder (your saves are left alone).");
+            }
+            else
+            {
+                runtime.Logger.Info($"Replaying \"{Path.GetFullPath(options.Replay!)}\": {replay.Frames.Count} frames in scene \"{scene}\", seed {replay.Seed}, with the saves in \"{runtime.DataDir}\".");
+                if (!replay.StartStore.SameAs(store.Snapshot()))
+                    runtime.Logger.Warning($"The saved values in \"{store.FilePath}\" differ from the ones the replay started with, so it may play out differently. Leave out --data-dir to replay from the recorded ones.");
+            }
+            player = new ReplayPlayer(replay);
+        }
+        if (options.Record is not null)
+        {
+            recorder = ReplayRecorder.For(runtime, scene);
+            if (options.Touch) recorder.LaunchOptions[TouchOption] = "true";
+        }
+    }
+
+    /// <summary>
+    /// Called with the devices and frame time just before each engine step; returns the frame time to step with.
+    /// A replay writes its recorded frame over the live devices.
+    /// </summary>
+    public float BeforeFrame(InputFrame frame, float deltaTime)
+    {
+        // Runs on the engine's thread with the engine current: the loops stop after this frame.
+        if (stopRequested) Application.Quit();
+        if (player is not null)
+        {
+            if (player.TryNext(frame, out var recorded)) return recorded;
+            // Past the end (the loops stop before this): hold nothing rather than pick up live devices.
+            frame.ReleaseAll();
+            return deltaTime;
+        }
+        recorder?.Record(deltaTime, frame);
+        return deltaTime;
+    }
+
+    /// <summary>Writes the recording and the state dump; false (with the reason logged) when one could not be written.</summary>
+    public bool Finish(EngineRuntime runtime)
+    {
+        var ok = true;
+        if (recorder is not null && options.Record is { } recordPath)
+        {
+            try
+            {
+                recorder.Save(recordPath);
+                runtime.Logger.Info($"Recorded {recorder.FrameCount} frames to \"{Path.GetFullPath(recordPath)}\".");
+            }
+            catch (IOException e)
+            {
+                runtime.Logger.Error($"The recording couldn't be written: {e.Message}");
+                ok = false;
+            }
+        }
+        if (player is not null && replay is not null)
+            runtime.Logger.Info($"Replay played {player.Position} of {replay.Frames.Count} frames.");
+        if (options.DumpState is { } dumpPath)
+        {
+            try
+            {
+                StateDump.Write(runtime, dumpPath);
+                runtime.Logger.Info($"State written to \"{Path.GetFullPath(dumpPath)}\".");
+            }
+            catch (IOException e)
+            {
+                runtime.Logger.Error($"The state dump couldn't be written: {e.Message}");
+                ok = false;
+            }
+        }
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        if (interrupt is not null) Console.CancelKeyPress -= interrupt;
+        interrupt = null;
+        if (scratchDir is null || !Directory.Exists(scratchDir)) return;
+        try
+        {
+            Directory.Delete(scratchDir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The replay's scratch save folder \"{scratchDir}\" couldn't be removed: {e.Message}");
+        }
+    }
+}
