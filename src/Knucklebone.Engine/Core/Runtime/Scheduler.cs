@@ -35,9 +35,9 @@ internal sealed class Scheduler(EngineRuntime runtime)
 {
     sealed class DelayedCall
     {
-        public required Behaviour Owner;
-        public required string Name;
-        public required Action Action;
+        public Behaviour Owner = null!;
+        public string Name = "";
+        public Action Action = null!;
         public double Due;
         public float RepeatRate;
         public long Sequence;
@@ -55,6 +55,8 @@ internal sealed class Scheduler(EngineRuntime runtime)
     }
 
     readonly List<DelayedCall> calls = new();
+    readonly Stack<DelayedCall> freeCalls = new();
+    readonly Dictionary<(Behaviour, string), Action> boundCalls = new();
     readonly List<DelayedCall> dueCalls = new();
     readonly List<Coroutine> coroutines = new();
     readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
@@ -68,20 +70,28 @@ internal sealed class Scheduler(EngineRuntime runtime)
     public void Invoke(Behaviour owner, string methodName, float delay, float repeatRate)
     {
         ArgumentNullException.ThrowIfNull(methodName);
+        var call = freeCalls.Count > 0 ? freeCalls.Pop() : new DelayedCall();
+        call.Owner = owner;
+        call.Name = methodName;
+        call.Action = ActionFor(owner, methodName);
+        call.Due = Time.timeAsDouble + Math.Max(0f, delay);
+        call.RepeatRate = repeatRate;
+        call.Sequence = callSequence++;
+        call.Cancelled = false;
+        calls.Add(call);
+    }
+
+    /// <summary>The bound call of a behaviour's method, made once per behaviour and name (fighters schedule "Ready" on every attack).</summary>
+    Action ActionFor(Behaviour owner, string methodName)
+    {
+        if (boundCalls.TryGetValue((owner, methodName), out var cached)) return cached;
         var method = MessageDispatcher.FindNoArgument(owner.GetType(), methodName)
             ?? throw new ArgumentException($"{owner.GetType().Name} has no method \"{methodName}\" without arguments to call by name.", nameof(methodName));
         Action action = method.ReturnType == typeof(void)
             ? method.CreateDelegate<Action>(owner)
             : () => method.Invoke(owner, null);
-        calls.Add(new DelayedCall
-        {
-            Owner = owner,
-            Name = methodName,
-            Action = action,
-            Due = Time.timeAsDouble + Math.Max(0f, delay),
-            RepeatRate = repeatRate,
-            Sequence = callSequence++,
-        });
+        boundCalls[(owner, methodName)] = action;
+        return action;
     }
 
     /// <summary>Keeps the due list earliest first (a hand-written insertion: List.Sort would allocate a delegate).</summary>
@@ -136,7 +146,25 @@ internal sealed class Scheduler(EngineRuntime runtime)
             runtime.Guard(c.Action, c.Owner, c.Name);
         }
         dueCalls.Clear();
-        calls.RemoveAll(static c => c.Cancelled);
+        SweepCancelledCalls();
+    }
+
+    /// <summary>Drops finished and cancelled calls, keeping the rest in order, and keeps their records for reuse.</summary>
+    void SweepCancelledCalls()
+    {
+        var kept = 0;
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (c.Cancelled)
+            {
+                c.Owner = null!;
+                c.Action = null!;
+                freeCalls.Push(c);
+            }
+            else calls[kept++] = c;
+        }
+        calls.RemoveRange(kept, calls.Count - kept);
     }
 
     // ---- timed sequences ----
@@ -378,6 +406,17 @@ internal sealed class Scheduler(EngineRuntime runtime)
     public void ForgetOwner(Behaviour owner)
     {
         CancelInvokes(owner, null);
+        if (boundCalls.Count > 0) ForgetBoundCalls(owner);
         StopAllCoroutines(owner);
+    }
+
+    readonly List<(Behaviour, string)> staleBindings = new();
+
+    void ForgetBoundCalls(Behaviour owner)
+    {
+        staleBindings.Clear();
+        foreach (var key in boundCalls.Keys)
+            if (ReferenceEquals(key.Item1, owner)) staleBindings.Add(key);
+        foreach (var key in staleBindings) boundCalls.Remove(key);
     }
 }
