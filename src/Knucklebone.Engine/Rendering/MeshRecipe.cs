@@ -10,6 +10,8 @@ namespace Knucklebone.Engine;
 /// </summary>
 public static class MeshRecipe
 {
+    const int RoundSegments = 10;
+
     public static Mesh FromJson(string name, string json, string? fileLabel = null)
     {
         var file = fileLabel ?? $"meshes/{name}.json";
@@ -24,12 +26,13 @@ public static class MeshRecipe
             part.OnlyFields("shape", "size", "radius", "height", "position", "rotation", "bone", "color", "subMesh");
             var shape = part.String("shape");
             var size = part.Vector3("size", Vector3.One);
+            // Figure parts are small on screen: 10 segments round them well and keep 30 figures cheap to draw.
             Mesh primitive = shape switch
             {
                 "box" => PrimitiveMesh.Box(size),
-                "sphere" => PrimitiveMesh.Sphere(part.Float("radius", 0.5f), 12, 8),
-                "capsule" => PrimitiveMesh.Capsule(part.Float("radius", 0.5f), part.Float("height", 2f), 12, 4),
-                "cylinder" => PrimitiveMesh.Cylinder(part.Float("radius", 0.5f), part.Float("height", 2f), 12),
+                "sphere" => PrimitiveMesh.Sphere(part.Float("radius", 0.5f), RoundSegments, 7),
+                "capsule" => PrimitiveMesh.Capsule(part.Float("radius", 0.5f), part.Float("height", 2f), RoundSegments, 3),
+                "cylinder" => PrimitiveMesh.Cylinder(part.Float("radius", 0.5f), part.Float("height", 2f), RoundSegments),
                 "plane" => PrimitiveMesh.Plane(size.X, size.Z),
                 "quad" => PrimitiveMesh.Quad(size.X, size.Y),
                 _ => throw part.Fail("shape", $"unknown shape \"{shape}\" (known: box, sphere, capsule, cylinder, plane, quad)"),
