@@ -8,12 +8,6 @@ namespace Knucklebone.Engine;
 /// </summary>
 internal sealed class AnimationJson
 {
-    static readonly JsonDocumentOptions Options = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     readonly string file;
 
     AnimationJson(string file) => this.file = file;
@@ -22,16 +16,7 @@ internal sealed class AnimationJson
     {
         ArgumentNullException.ThrowIfNull(json);
         var reader = new AnimationJson(file);
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, Options);
-        }
-        catch (JsonException e)
-        {
-            var where = e.LineNumber is { } line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
-            throw new ContentException($"{file}: not valid JSON{where}.");
-        }
+        var doc = ContentJson.Parse(json, file);
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw reader.Fail("", "the file must hold one JSON object");

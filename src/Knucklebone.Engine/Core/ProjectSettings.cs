@@ -111,15 +111,7 @@ public sealed class ProjectSettings
     public static ProjectSettings Parse(string json, string fileLabel = "project.json")
     {
         var settings = new ProjectSettings();
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{fileLabel}: not valid JSON: {e.Message}");
-        }
+        var doc = ContentJson.Parse(json, fileLabel);
         var root = doc.RootElement;
         settings.Raw = root.Clone();
 

@@ -8,8 +8,6 @@ namespace Knucklebone.Engine;
 /// </summary>
 internal readonly struct RenderRecipeReader
 {
-    static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     public RenderRecipeReader(string file, JsonElement element, string path = "")
     {
         File = file;
@@ -23,8 +21,7 @@ internal readonly struct RenderRecipeReader
 
     public static JsonDocument Parse(string file, string json)
     {
-        try { return JsonDocument.Parse(json, Options); }
-        catch (JsonException e) { throw new ContentException($"{file}: not valid JSON at line {(e.LineNumber ?? 0) + 1}: {e.Message.Split(" Path:")[0]}"); }
+        return ContentJson.Parse(json, file);
     }
 
     public ContentException Fail(string field, string problem) =>

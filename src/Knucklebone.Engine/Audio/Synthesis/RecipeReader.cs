@@ -10,12 +10,6 @@ namespace Knucklebone.Engine;
 /// </summary>
 internal readonly struct RecipeReader
 {
-    public static readonly JsonDocumentOptions DocumentOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     readonly string file;
     readonly string path;
 
@@ -33,14 +27,7 @@ internal readonly struct RecipeReader
     /// <summary>Parses a whole file; the root must be an object.</summary>
     public static RecipeReader ParseFile(string file, string json, out JsonDocument document)
     {
-        try
-        {
-            document = JsonDocument.Parse(json, DocumentOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{file}: not valid JSON: {e.Message}");
-        }
+        document = ContentJson.Parse(json, file);
         return new RecipeReader(file, "", document.RootElement);
     }
 
