@@ -1,25 +1,6 @@
 namespace Knucklebone.Game;
 
 /// <summary>The level-3 boss, tagged "BossL3": a waypoint pattern with melee attacks.</summary>
-public class BossLevel3 : Behaviour
+public class BossLevel3 : BossFighter
 {
-    /// <summary>The boss's facing, +1 or −1; 0 until first set.</summary>
-    public DIRECTION currentDirection;
-
-    public DamageObject[] AttackList = [];
-
-    /// <summary>The record the hit check applies.</summary>
-    public DamageObject? lastAttack;
-
-    /// <summary>Depth of the hit box.</summary>
-    public float hitZRange = 2f;
-
-    public LayerMask HitLayerMask;
-
-    /// <summary>Applies <see cref="lastAttack"/> to everything damageable in its hit box in front of the boss.</summary>
-    public void CheckForHit()
-    {
-        if (lastAttack is null) return;
-        UnitHitBox.Deliver(transform.position, lastAttack, (int)currentDirection, hitZRange, HitLayerMask, this);
-    }
 }

@@ -1,28 +1,8 @@
 namespace Knucklebone.Game;
 
 /// <summary>The boss fighter that walks its pattern over waypoints and attacks when the player comes close.</summary>
-public class BossPlayAnim : Behaviour
+public class BossPlayAnim : BossFighter
 {
-    /// <summary>The boss's facing, +1 or −1; 0 until first set.</summary>
-    public DIRECTION currentDirection;
-
     /// <summary>Where thrown machetes start.</summary>
     public Transform? weaponBoneEnemy;
-
-    public DamageObject[] AttackList = [];
-
-    /// <summary>The record the hit check applies.</summary>
-    public DamageObject? lastAttack;
-
-    /// <summary>Depth of the hit box.</summary>
-    public float hitZRange = 2f;
-
-    public LayerMask HitLayerMask;
-
-    /// <summary>Applies <see cref="lastAttack"/> to everything damageable in its hit box in front of the boss.</summary>
-    public void CheckForHit()
-    {
-        if (lastAttack is null) return;
-        UnitHitBox.Deliver(transform.position, lastAttack, (int)currentDirection, hitZRange, HitLayerMask, this);
-    }
 }

@@ -1,24 +1,6 @@
 namespace Knucklebone.Game;
 
 /// <summary>An enemy's thrown knife or a boss's bullet: takes a fixed number of hit points from the player it touches.</summary>
-public class ProjectileEnemy : Behaviour
+public class ProjectileEnemy : HitPointProjectile
 {
-    /// <summary>Flight speed, units per second.</summary>
-    public float speed = 10f;
-
-    /// <summary>Left (1) flies toward larger x, Right (−1) toward smaller x: the thrower's facing.</summary>
-    public DIRECTION direction;
-
-    public bool destroyOnHit;
-    public GameObject? EffectOnSpawn;
-
-    /// <summary>Held with the projectile; the player loses <see cref="knifeDamage"/> instead.</summary>
-    public DamageObject? damage;
-
-    public GameObject? HitEffect;
-
-    /// <summary>Hit points the player loses per contact.</summary>
-    public int knifeDamage;
-
-    public void SetDamage(DamageObject d) => damage = d;
 }
