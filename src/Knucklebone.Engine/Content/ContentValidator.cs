@@ -37,6 +37,10 @@ public static class ContentValidator
             if (build[i].Length > 0 && !cache.SceneExists(build[i]))
                 problems.Add($"project.json: scenes[{i}]: there is no scene file scenes/{build[i]}.json");
 
+        var start = runtime.Project.StartScene;
+        if (start.Length > 0 && !cache.SceneExists(start))
+            problems.Add($"project.json: startScene: there is no scene file scenes/{start}.json");
+
         problems.AddRange(StrayFiles(cache));
         if (!File.Exists(Path.Combine(root, "project.json")) && (scenes.Count > 0 || cache.AllKinds.Any(k => cache.NamesOf(k).Count > 0)))
             problems.Insert(0, "project.json: missing: layers, tags and the build list of scenes come from it");

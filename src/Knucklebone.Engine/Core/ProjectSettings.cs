@@ -30,6 +30,9 @@ public sealed class ProjectSettings
     public IReadOnlyList<string> BuildScenes => buildScenes;
     readonly List<string> buildScenes = new();
 
+    /// <summary>The scene the program opens when none is asked for ("startScene"); empty means the first of the build list.</summary>
+    public string StartScene { get; private set; } = "";
+
     /// <summary>Raw axis definitions, read by the input model.</summary>
     public JsonElement? Axes { get; private set; }
 
@@ -158,6 +161,12 @@ public sealed class ProjectSettings
             }
         }
         if (root.TryGetProperty("axes", out var axes)) settings.Axes = axes.Clone();
+        if (root.TryGetProperty("startScene", out var start))
+        {
+            if (start.ValueKind != JsonValueKind.String)
+                throw new ContentException($"{fileLabel}: startScene: expected a scene name");
+            settings.StartScene = start.GetString()!;
+        }
         return settings;
     }
 }

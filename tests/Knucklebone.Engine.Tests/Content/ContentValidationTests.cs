@@ -6,7 +6,7 @@ public sealed class ContentValidationTests
     [Fact]
     public void The_check_lists_every_bad_file_and_passes_good_ones()
     {
-        using var content = new ContentFolder(ContentFolder.Project.Replace("\"scenes\": [\"Main\"]", "\"scenes\": [\"Main\", \"Level1\"]"));
+        using var content = new ContentFolder(ContentFolder.Project.Replace("\"scenes\": [\"Main\"]", "\"scenes\": [\"Main\", \"Level1\", \"\"], \"startScene\": \"Menu\""));
         content.Scene("Main", """[ { "name": "Ok", "components": [ { "type": "ProbeTarget", "mesh": { "asset": "Cube" } } ] } ]""")
             .Scene("Broken", """[ { "name": "Bad", "layer": "Nowhere" } ]""")
             .Template("Good", """{ }""")
@@ -29,6 +29,7 @@ public sealed class ContentValidationTests
             "meshes/Broken.mesh: empty mesh",
             "scenes/Broken.json: Bad.layer: unknown layer \"Nowhere\" (not in project.json)",
             "project.json: scenes[1]: there is no scene file scenes/Level1.json",
+            "project.json: startScene: there is no scene file scenes/Menu.json",
             "data/Settings.jsn: not a content file of data/ (expected .json)",
         ], problems);
     }
