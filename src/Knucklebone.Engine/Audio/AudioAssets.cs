@@ -15,7 +15,8 @@ public static class AudioAssets
 
     /// <summary>
     /// Lets the resource cache find audio content: {"asset": "Punch1"} in an <see cref="AudioClip"/> field and
-    /// Resources.Load&lt;AudioClip&gt;("Punch1") read content/sounds/Punch1.json; mixers come from content/mixers/.
+    /// Resources.Load&lt;AudioClip&gt;("Punch1") read content/sounds/Punch1.json; mixers come from content/mixers/,
+    /// and a mixer group field takes "Mixer/Group".
     /// </summary>
     public static void Register(ResourceCache cache)
     {
@@ -23,6 +24,8 @@ public static class AudioAssets
             LoadClip(name, ReadFile(path, $"{SoundsFolder}/{name}{Extension}"), $"{SoundsFolder}/{name}{Extension}"));
         cache.RegisterKind(MixersFolder, Extension, static (_, name, path) =>
             LoadMixer(name, ReadFile(path, $"{MixersFolder}/{name}{Extension}"), $"{MixersFolder}/{name}{Extension}"));
+        // {"asset": "Main/SFX"}: the group "SFX" of the mixer "Main".
+        cache.RegisterPart<AudioMixerGroup, AudioMixer>(static (mixer, group) => mixer.FindGroup(group));
     }
 
     static string ReadFile(string path, string label)

@@ -75,6 +75,31 @@ public sealed class ResourceCache
         }
     }
 
+    /// <summary>
+    /// Lets content point at a named part of an asset: {"asset": "Main/SFX"} in a <typeparamref name="TPart"/>
+    /// field loads the <typeparamref name="TOwner"/> "Main" and asks <paramref name="find"/> for its part "SFX"
+    /// (a mixer's group). The text after the last '/' is the part.
+    /// </summary>
+    public void RegisterPart<TPart, TOwner>(Func<TOwner, string, TPart?> find) where TPart : Asset where TOwner : Asset
+    {
+        ArgumentNullException.ThrowIfNull(find);
+        partResolvers[typeof(TPart)] = (typeof(TOwner), (owner, part) => find((TOwner)owner, part));
+    }
+
+    readonly Dictionary<Type, (Type Owner, Func<Asset, string, Asset?> Find)> partResolvers = new();
+
+    object ResolvePart(string name, Type declared, (Type Owner, Func<Asset, string, Asset?> Find) resolver)
+    {
+        var slash = name.LastIndexOf('/');
+        if (slash <= 0 || slash == name.Length - 1)
+            throw new LoadFailure($"expected \"{resolver.Owner.Name} name/{declared.Name} name\", got \"{name}\"");
+        var ownerName = name[..slash];
+        var partName = name[(slash + 1)..];
+        var owner = (Asset)ResolveForContent(ownerName, resolver.Owner);
+        return resolver.Find(owner, partName)
+            ?? throw new LoadFailure($"{resolver.Owner.Name} \"{ownerName}\" has no {declared.Name} \"{partName}\"");
+    }
+
     static ResourceKind MakeKind<T>(string folder, string extension, Func<ResourceCache, string, string, T> load) where T : Asset
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
@@ -294,6 +319,7 @@ public sealed class ResourceCache
     /// <summary>{"asset": "Name"} in a field of <paramref name="declared"/> type.</summary>
     internal object ResolveForContent(string name, Type declared)
     {
+        if (partResolvers.TryGetValue(declared, out var resolver)) return ResolvePart(name, declared, resolver);
         var kind = KindFor(declared, name) ?? throw new LoadFailure($"a {declared.Name} field cannot hold a packaged asset");
         if (ProblemWithName(name) is { } problem) throw new LoadFailure(problem);
         var key = (kind, name);

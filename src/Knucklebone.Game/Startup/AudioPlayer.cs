@@ -17,21 +17,13 @@ public class AudioPlayer : Behaviour
     public float musicVolume = 1f;
     public float sfxVolume = 1f;
 
-    /// <summary>
-    /// The mixer the sounds go through. A source without an output group is routed to its
-    /// <see cref="sfxGroup"/>, and music to its <see cref="musicGroup"/>, so the volume settings reach them.
-    /// </summary>
-    public AudioMixer? mixer;
-
-    public string sfxGroup = "SFX";
-    public string musicGroup = "Music";
+    /// <summary>The mixer group music plays through, so the music volume setting reaches it.</summary>
+    public AudioMixerGroup? musicGroup;
 
     protected override void Awake()
     {
         GlobalAudioPlayer.audioPlayer = this;
         source = GetComponent<AudioSource>();
-        if (source is not null && source.outputAudioMixerGroup is null && mixer is not null)
-            source.outputAudioMixerGroup = mixer.FindGroup(sfxGroup);
         if (GameSettings.Load() is { } settings)
         {
             musicVolume = settings.MusicVolume;
@@ -104,7 +96,7 @@ public class AudioPlayer : Behaviour
         var go = new GameObject("Music");
         var music = go.AddComponent<AudioSource>();
         music.playOnAwake = false;
-        if (mixer is not null) music.outputAudioMixerGroup = mixer.FindGroup(musicGroup);
+        music.outputAudioMixerGroup = musicGroup;
         foreach (var item in AudioList)
         {
             if (item.name != name) continue;

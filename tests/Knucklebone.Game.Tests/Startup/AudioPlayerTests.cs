@@ -19,6 +19,23 @@ public sealed class AudioPlayerTests
     static int Playing(string name) => EngineObject.FindObjectsOfType<AudioSource>().Count(s => s.gameObject.name == name);
 
     [Fact]
+    public void The_packaged_player_routes_effects_and_music_to_their_mixer_groups()
+    {
+        using var world = new GameWorld();
+        var player = world.Spawn("AudioPlayer").GetComponent<AudioPlayer>()!;
+        world.StepSeconds(0.5f); // past the item's minimum time between plays
+
+        GlobalAudioPlayer.PlaySFXAtPosition("PunchHit", Vector3.Zero);
+        player.playMusic("Music");
+
+        Assert.Equal("SFX", player.source!.outputAudioMixerGroup!.name);
+        var placed = EngineObject.FindObjectsOfType<AudioSource>().Single(s => s.gameObject.name == "PunchHit");
+        Assert.Same(player.source.outputAudioMixerGroup, placed.outputAudioMixerGroup);
+        var music = EngineObject.FindObjectsOfType<AudioSource>().Single(s => s.gameObject.name == "Music");
+        Assert.Equal("Music", music.outputAudioMixerGroup!.name);
+    }
+
+    [Fact]
     public void A_positioned_sound_too_soon_after_the_last_is_dropped()
     {
         using var world = new GameWorld();
