@@ -306,6 +306,8 @@ public sealed partial class PhysicsWorld : IDisposable
             var body = w.CreateRigidBody();
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             body.MotionType = MotionType.Static;
+            // Contacts take the larger friction of the pair: scenery adds none, the moving body's own decides.
+            body.Friction = 0f;
             c.SyncedPosition = t.position;
             c.SyncedRotation = t.rotation;
             body.Position = c.SyncedPosition.ToJ();

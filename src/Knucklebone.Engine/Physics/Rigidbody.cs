@@ -28,6 +28,14 @@ public class Rigidbody : Component
     /// <summary>Angular slowing per second.</summary>
     public float angularDrag;
 
+    /// <summary>
+    /// Friction of this body's contacts (0 = slides freely). Scenery without a body has none of its own, so the
+    /// moving body decides: fighters whose movement sets their speed use 0, loose props keep the default.
+    /// </summary>
+    public float friction = DefaultFriction;
+
+    public const float DefaultFriction = 0.2f;
+
     /// <summary>World velocity in units per second.</summary>
     public Vector3 velocity
     {
@@ -148,6 +156,7 @@ public class Rigidbody : Component
     float appliedDrag = float.NaN;
     float appliedAngularDrag = float.NaN;
     float appliedDampingStep = float.NaN;
+    float appliedFriction = float.NaN;
 
     internal float EffectiveMass => mass > MinimumMass && float.IsFinite(mass) ? mass : MinimumMass;
 
@@ -196,6 +205,11 @@ public class Rigidbody : Component
         {
             appliedMass = m;
             body.SetMassInertia(m);
+        }
+        if (force || appliedFriction != friction)
+        {
+            appliedFriction = friction;
+            body.Friction = Math.Max(0f, friction);
         }
         if (force || appliedDrag != drag || appliedAngularDrag != angularDrag || appliedDampingStep != stepSeconds)
         {

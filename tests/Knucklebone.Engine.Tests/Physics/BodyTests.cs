@@ -334,4 +334,20 @@ public class BodyTests
         for (var i = 0; i < 100; i++) Step();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Theory]
+    [InlineData(0f, 3f, 3f)]        // a frictionless fighter keeps the speed it is given
+    [InlineData(0.2f, 3f, 2.5f)]    // the default slows a sliding body on plain scenery
+    public void A_bodys_own_friction_decides_against_scenery(float friction, float startSpeed, float atMost)
+    {
+        using var w = new PhysicsTestWorld();
+        w.Floor();
+        var body = w.Fighter("Slider", new Vector3(0, 0.9f, 0));
+        body.friction = friction;
+        w.Frames(30);
+        body.velocity = new Vector3(startSpeed, 0, 0);
+        w.Frames(30);
+        Assert.InRange(body.velocity.X, 0f, atMost + 0.001f);
+        if (friction == 0f) Assert.Equal(startSpeed, body.velocity.X, 2);
+    }
 }

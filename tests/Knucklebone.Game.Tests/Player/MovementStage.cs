@@ -71,6 +71,7 @@ public sealed class MovementStage : IDisposable
         root.transform.position = new Vector3(x, 0f, 0f);
         var body = root.AddComponent<Rigidbody>();
         body.constraints = RigidbodyConstraints.FreezeRotation;
+        body.friction = 0f; // as the fighter template: movement alone sets the speed
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.radius = 0.3f;
         capsule.height = 1.8f;

@@ -25,11 +25,11 @@ public sealed class PlayerMovementTests : IDisposable
 
     static Vector3 Velocity(PlayerMovement m) => m.GetComponent<Rigidbody>()!.velocity;
 
-    /// <summary>The speed movement gives, as the body keeps it after a physics step (the floor's friction takes a little).</summary>
+    /// <summary>The speed movement gives, as the body keeps it after a physics step (a frictionless fighter keeps all of it).</summary>
     static void AssertSpeed(float expected, float actual)
     {
         Assert.Equal(MathF.Sign(expected), MathF.Sign(actual));
-        Assert.InRange(MathF.Abs(actual), MathF.Abs(expected) - 0.1f, MathF.Abs(expected) + 0.001f);
+        Assert.InRange(MathF.Abs(actual), MathF.Abs(expected) - 0.001f, MathF.Abs(expected) + 0.001f);
     }
 
     [Fact]
