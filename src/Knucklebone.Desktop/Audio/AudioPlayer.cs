@@ -18,7 +18,11 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     public AudioPlayer(Logger logger)
     {
+        // Our own line below says it when there is no device; raylib's and ALSA's would repeat it.
+        AlsaQuiet.Apply();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) logger.Warning("No sound device found: the game runs silent.");
     }
