@@ -2,7 +2,7 @@ namespace Knucklebone.Engine;
 
 /// <summary>
 /// Builds textures from the small recipes in content/textures/&lt;Name&gt;.json, so no image files are
-/// committed. A recipe has a "kind" — "solid", "stripes", "checks", "gradient" or "noise" — a "size"
+/// committed. A recipe has a "kind" — "solid", "stripes", "checks", "gradient", "noise" or "disc" — a "size"
 /// [width, height] (default 64×64), "colors" (two for the patterned kinds; "color" for solid) and an
 /// optional "tint" multiplied into every pixel. Stripes take "count" and "direction" ("vertical" or
 /// "horizontal"); checks take "cells"; gradient takes "direction"; noise takes "scale" (cells across)
@@ -15,7 +15,7 @@ public static class TextureRecipe
         var file = fileLabel ?? $"textures/{name}.json";
         using var doc = RenderRecipeReader.Parse(file, json);
         var r = new RenderRecipeReader(file, doc.RootElement);
-        r.OnlyFields("kind", "size", "color", "colors", "tint", "count", "direction", "cells", "scale", "seed");
+        r.OnlyFields("kind", "size", "color", "colors", "tint", "count", "direction", "cells", "scale", "seed", "ring");
         var size = r.Vector2("size", new Vector2(64, 64));
         var width = (int)size.X;
         var height = (int)size.Y;
@@ -70,8 +70,16 @@ public static class TextureRecipe
                 pixel = (x, y) => Color.Lerp(a, b, ValueNoise(x * scale / width, y * scale / height, seed, (int)scale));
                 break;
             }
+            case "disc":
+            {
+                var (inside, outside) = TwoColors(r);
+                var ring = r.Float("ring", 1f);
+                if (ring is <= 0f or > 1f) throw r.Fail("ring", $"expected a width above 0 and at most 1 of the radius, got {ring}");
+                pixel = (x, y) => Color.Lerp(outside, inside, DiscCoverage(x, y, width, height, ring));
+                break;
+            }
             default:
-                throw r.Fail("kind", $"unknown kind \"{kind}\" (known: solid, stripes, checks, gradient, noise)");
+                throw r.Fail("kind", $"unknown kind \"{kind}\" (known: solid, stripes, checks, gradient, noise, disc)");
         }
         var tint = r.Color("tint", Color.white);
         for (var y = 0; y < height; y++)
@@ -82,6 +90,19 @@ public static class TextureRecipe
             }
         texture.Apply();
         return texture;
+    }
+
+    /// <summary>How much of pixel (x, y) the disc (or ring) covers: a one-pixel soft edge keeps it round when scaled.</summary>
+    static float DiscCoverage(int x, int y, int width, int height, float ring)
+    {
+        var radius = Math.Min(width, height) * 0.5f;
+        var dx = x + 0.5f - width * 0.5f;
+        var dy = y + 0.5f - height * 0.5f;
+        var distance = MathF.Sqrt(dx * dx + dy * dy);
+        var outer = Math.Clamp(radius - distance, 0f, 1f);
+        var innerRadius = radius * (1f - ring);
+        var inner = ring >= 1f ? 1f : Math.Clamp(distance - innerRadius, 0f, 1f);
+        return outer * inner;
     }
 
     static (Color, Color) TwoColors(RenderRecipeReader r)

@@ -24,6 +24,14 @@ public sealed class RecipeTests
         Assert.Equal(noise.Pixels, again.Pixels);
         Assert.True(noise.Pixels.Select(p => p.r).Distinct().Count() > 8, "noise is flat");
         Assert.Equal(1, noise.Version);
+
+        // A disc is opaque at its centre and clear in its corners; a ring is clear in its middle too.
+        var disc = TextureRecipe.FromJson("D", """{ "kind": "disc", "size": [16, 16], "colors": ["#ffffff", "#ffffff00"] }""");
+        Assert.Equal((byte)255, disc.GetPixel(8, 8).a);
+        Assert.Equal((byte)0, disc.GetPixel(0, 0).a);
+        var ring = TextureRecipe.FromJson("R", """{ "kind": "disc", "size": [16, 16], "colors": ["#ffffff", "#ffffff00"], "ring": 0.5 }""");
+        Assert.Equal((byte)0, ring.GetPixel(8, 8).a);
+        Assert.Equal((byte)255, ring.GetPixel(8, 1).a);
     }
 
     [Theory]
@@ -32,6 +40,7 @@ public sealed class RecipeTests
     [InlineData("""{ "kind": "checks", "colors": ["#000000"] }""", "textures/T.json: colors: expected two colours")]
     [InlineData("""{ "kind": "solid", "color": "red" }""", "textures/T.json: color: expected a colour")]
     [InlineData("""{ "kind": "solid", "color": "#ffffff", "size": [0, 4] }""", "textures/T.json: size: expected whole numbers")]
+    [InlineData("""{ "kind": "disc", "colors": ["#ffffff", "#00000000"], "ring": 0 }""", "textures/T.json: ring: expected a width above 0")]
     public void Bad_texture_recipes_name_the_file_and_the_field(string json, string message)
     {
         var e = Assert.Throws<ContentException>(() => TextureRecipe.FromJson("T", json));
