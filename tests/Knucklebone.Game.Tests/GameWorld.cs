@@ -8,20 +8,24 @@ public sealed class GameWorld : IDisposable
 {
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "knucklebone-game-" + Guid.NewGuid().ToString("N"));
 
-    public GameWorld(int seed = 1, bool throwOnFaults = true)
+    /// <param name="contentRoot">Another content folder (a changed copy); the game's own by default.</param>
+    /// <param name="project">A project table to use instead of the content folder's project.json.</param>
+    public GameWorld(int seed = 1, bool throwOnFaults = true, string? contentRoot = null, ProjectSettings? project = null)
     {
         _ = GameAssembly.Assembly;
         Logger = new Logger { ConsoleEnabled = false };
         Log = Logger.Capture();
         Host = new HeadlessHost(new EngineOptions
         {
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            ContentRoot = contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"),
             DataDir = dataDir,
             Seed = seed,
             LogToFile = false,
             Logger = Logger,
+            Project = project,
             ThrowOnBehaviourException = throwOnFaults,
         });
+        Runtime.MakeCurrent();
     }
 
     public HeadlessHost Host { get; }

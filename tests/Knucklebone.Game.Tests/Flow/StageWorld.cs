@@ -12,9 +12,10 @@ public sealed class StageWorld : IDisposable
 
     readonly string root = Path.Combine(Path.GetTempPath(), "knucklebone-stage-" + Guid.NewGuid().ToString("N"));
 
+    readonly GameWorld world;
+
     public StageWorld()
     {
-        _ = GameAssembly.Assembly;
         var content = Path.Combine(root, "content");
         CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content);
         File.WriteAllText(Path.Combine(content, "scenes", StageScene + ".json"), "{ \"objects\": [] }");
@@ -22,25 +23,14 @@ public sealed class StageWorld : IDisposable
         var project = ProjectSettings.Load(Path.Combine(content, "project.json"));
         for (var index = 1; index <= LastStageIndex; index++) project.SetBuildScene(index, StageScene);
 
-        Logger = new Logger { ConsoleEnabled = false };
-        Log = Logger.Capture();
-        Host = new HeadlessHost(new EngineOptions
-        {
-            ContentRoot = content,
-            DataDir = Path.Combine(root, "data"),
-            LogToFile = false,
-            Logger = Logger,
-            Project = project,
-            ThrowOnBehaviourException = true,
-        });
-        Runtime.MakeCurrent();
+        world = new GameWorld(contentRoot: content, project: project);
     }
 
-    public HeadlessHost Host { get; }
-    public EngineRuntime Runtime => Host.Runtime;
-    public Logger Logger { get; }
-    public LogCapture Log { get; }
-    public InputFrame Input => Runtime.GetModule<InputSystem>()!.Frame;
+    public HeadlessHost Host => world.Host;
+    public EngineRuntime Runtime => world.Runtime;
+    public Logger Logger => world.Logger;
+    public LogCapture Log => world.Log;
+    public InputFrame Input => world.Input;
 
     public int ActiveIndex => SceneManager.GetActiveScene().buildIndex;
 
@@ -53,9 +43,9 @@ public sealed class StageWorld : IDisposable
         Assert.Equal(buildIndex, ActiveIndex);
     }
 
-    public void Step(int frames = 1) => Host.Step(frames);
+    public void Step(int frames = 1) => world.Step(frames);
 
-    public void StepSeconds(float seconds) => Host.Step((int)MathF.Ceiling(seconds / Host.FrameTime));
+    public void StepSeconds(float seconds) => world.StepSeconds(seconds);
 
     public GameObject Make(string name, GameObject? parent = null, bool active = true)
     {
@@ -81,8 +71,7 @@ public sealed class StageWorld : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        Log.Dispose();
+        world.Dispose();
         try { Directory.Delete(root, recursive: true); }
         catch (IOException) { }
     }
