@@ -54,6 +54,32 @@ public sealed class PlayerCombatAttackTests
     }
 
     [Fact]
+    public void A_miss_after_a_hit_breaks_the_chain_the_hit_had_kept_going()
+    {
+        using var a = new PlayerCombatArena();
+        a.Seconds(1.5f);
+        var target = a.Target(new Vector3(1f, 0f, 0f));
+        a.Face(DIRECTION.Left);
+        a.Press("Punch");
+        a.Impact();                    // lands
+        a.Press("Punch");
+        a.Seconds(0.5f);
+        Assert.Equal("Punch2", Started(a));
+
+        target.gameObject.transform.position = new Vector3(8f, 0f, 0f);   // stepped away
+        a.World.Step();
+        a.Impact();                    // the second punch finds nothing
+        Assert.False(a.Combat.targetHit);
+        a.Press("Punch");              // queue the third
+        a.Seconds(0.55f);
+
+        Assert.Equal(UNITSTATE.IDLE, a.Current);
+        Assert.Equal("Punch2", Started(a));
+        a.Press("Punch");
+        Assert.Equal("Punch1", Started(a));
+    }
+
+    [Fact]
     public void Without_continue_on_hit_a_missed_punch_still_chains()
     {
         using var a = new PlayerCombatArena(c => c.comboContinueOnHit = false);
@@ -295,6 +321,22 @@ public sealed class PlayerCombatAttackTests
         InputManager.defendKeyDown = true;
         a.World.Step();
         Assert.Equal(UNITSTATE.PUNCH, a.Current);
+    }
+
+    [Fact]
+    public void Blocking_stops_a_running_fighter_where_it_stands()
+    {
+        using var a = new PlayerCombatArena();
+        a.State.currentState = UNITSTATE.RUN;
+        a.Body.velocity = new Vector3(-6f, 0f, 0f);
+        InputManager.defendKeyDown = true;
+        a.World.Step();
+        var blockedAt = a.Player.transform.position.X;
+
+        a.Seconds(1f);
+        Assert.Equal(UNITSTATE.DEFEND, a.Current);
+        Assert.InRange(a.Player.transform.position.X - blockedAt, -0.15f, 0.15f);
+        Assert.True(MathF.Abs(a.Body.velocity.X) < 0.01f, $"vx {a.Body.velocity.X}");
     }
 
     [Fact]

@@ -64,6 +64,40 @@ public sealed class PlayerCombatHitTests
         if (blocked) Assert.Equal(lastHit, a.Combat.LastHitTime);
     }
 
+    [Theory]
+    [InlineData(DIRECTION.Left, 2f, false)]     // hit from the front
+    [InlineData(DIRECTION.Left, -2f, false)]    // hit from behind
+    [InlineData(DIRECTION.Right, -2f, false)]
+    [InlineData(DIRECTION.Right, 2f, false)]
+    [InlineData(DIRECTION.Left, 2f, true)]      // blocked from the front
+    [InlineData(DIRECTION.Left, -2f, true)]     // blocked from behind (blocking all round)
+    [InlineData(DIRECTION.Right, -2f, true)]
+    [InlineData(DIRECTION.Right, 2f, true)]
+    public void Hits_and_blocks_push_the_player_away_from_the_attacker(DIRECTION facing, float attackerX, bool blocking)
+    {
+        using var a = Arena(c => c.blockAttacksFromBehind = true);
+        a.Face(facing);
+        a.Relay.SetDirection(facing);                      // movement keeps the relay's facing in step
+        if (blocking)
+        {
+            InputManager.defendKeyDown = true;
+            a.World.Step();
+        }
+        var before = a.Player.transform.position.X;
+
+        a.Combat.Hit(a.IncomingAttack(attackerX));
+        Assert.Equal(blocking ? UNITSTATE.DEFEND : UNITSTATE.HIT, a.Current);
+        a.World.Step();
+
+        // The push's first write, at full force.
+        var away = -MathF.Sign(attackerX);
+        var push = blocking ? a.Combat.hitKnockBackForce : 1.5f;
+        Assert.Equal(push * away, a.Body.velocity.X, 3);
+        if (blocking) return;                             // the stance holds a blocking fighter in place
+        a.Seconds(0.2f);
+        Assert.True((a.Player.transform.position.X - before) * away > 0.05f, $"moved {a.Player.transform.position.X - before}");
+    }
+
     [Fact]
     public void Blocking_resumes_after_the_hit_reaction_while_defend_is_held()
     {
