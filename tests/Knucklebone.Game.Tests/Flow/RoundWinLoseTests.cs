@@ -63,6 +63,29 @@ public sealed class WinScreenTests : IDisposable
         Assert.Contains("Unlock level Set: 0", world.Log.Lines.Select(l => l.Message));
     }
 
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 3)]
+    [InlineData(3, 4)]
+    [InlineData(4, 5)]
+    [InlineData(5, 6)]
+    [InlineData(6, 7)]
+    [InlineData(7, 8)]
+    [InlineData(8, 9)]      // Level 7 leads on to Level 8
+    [InlineData(9, 9)]      // after Level 8 there is nothing further: the screen stays
+    [InlineData(10, 11)]
+    public void Next_loads_the_following_build_index_except_after_the_last_level(int buildIndex, int loaded)
+    {
+        world.EnterScene(buildIndex);
+        var (win, _) = OpenWinScreen();
+
+        win.NextButtonn();
+        world.Step();
+
+        Assert.Equal(loaded, world.ActiveIndex);
+        Assert.Equal(buildIndex == 9, win.IsAlive());
+    }
+
     [Fact]
     public void Next_after_level_2_loads_the_next_level_with_the_clock_still_frozen()
     {

@@ -70,6 +70,27 @@ public sealed class AudioPlayerTests
     }
 
     [Fact]
+    public void Plain_sounds_play_at_their_own_item_volume_and_leave_the_shared_source_alone()
+    {
+        using var world = new GameWorld();
+        var loud = Item("Loud");
+        loud.volume = 0.8f;
+        var quiet = Item("Quiet", clip: "Kick1");
+        quiet.volume = 0.2f;
+        var player = Player(loud, quiet);
+        player.sfxVolume = 0.5f;
+
+        GlobalAudioPlayer.PlaySFX("Loud");
+        GlobalAudioPlayer.PlaySFX("Quiet");    // while the loud one still plays
+
+        var voices = AudioSystem.For(world.Runtime).Voices.Where(v => v.Source == player.source).ToArray();
+        Assert.Equal(["Punch1", "Kick1"], voices.Select(v => v.Clip.name));
+        Assert.Equal(0.8f * 0.5f, voices[0].Volume, 4);
+        Assert.Equal(0.2f * 0.5f, voices[1].Volume, 4);
+        Assert.Equal(1f, player.source!.volume);
+    }
+
+    [Fact]
     public void A_placed_sound_goes_when_its_clip_ends_unless_it_loops()
     {
         using var world = new GameWorld();

@@ -41,6 +41,27 @@ public sealed class LevelInitTests
         Assert.Equal(0.5f, Time.timeScale);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_frame_rate_display_stays_only_when_the_settings_ask_for_it(bool show)
+    {
+        using var world = new GameWorld();
+        GameSettings.Load()!.showFPSCounter = show;
+        var display = new GameObject("FPS");
+        var text = display.AddComponent<Text>();
+        text.enabled = false;
+        var counter = display.AddComponent<FPSCounter>();
+        world.Step();
+
+        Assert.Equal(show, display.IsAlive());
+        if (!show) return;
+        Assert.True(text.enabled);
+        world.StepSeconds(0.6f);
+        Assert.Equal(60, counter.FramesPerSec);      // the headless clock runs at 60 frames a second
+        Assert.Equal("FPS:60", text.text);
+    }
+
     [Fact]
     public void Music_starts_a_second_later_only_when_the_level_made_the_audio_player()
     {
@@ -70,6 +91,21 @@ public sealed class LevelInitTests
         var init = Boot(i => i.createAudioPlayer = true);
         Assert.Null(init.audioplayer);
         Assert.Single(EngineObject.FindObjectsOfType<AudioPlayer>());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_start_screens_are_opened_only_by_a_screen_manager_the_scene_already_has(bool uiInScene)
+    {
+        using var world = new GameWorld();
+        if (uiInScene) world.Spawn("UI");
+        Boot(i => { i.createUI = true; i.showMenuAtStart = "HUD"; });
+
+        var manager = UIManager.instance!;
+        Assert.Single(EngineObject.FindObjectsOfType<UIManager>());
+        var hud = Array.Find(manager.UIMenus, m => m.UI_Name == "HUD")!.UI_Gameobject!;
+        Assert.Equal(uiInScene, hud.activeSelf);
     }
 
     [Theory]
