@@ -55,11 +55,14 @@ public sealed class HealthBarTests
     }
 
     [Theory]
+    [InlineData("Boss", true)]
+    [InlineData("BossL1", true)]
     [InlineData("Female", true)]
     [InlineData("BossL3", true)]
     [InlineData("Boss8", true)]
     [InlineData("Enemy", false)]
     [InlineData("Ninja", false)]
+    [InlineData("Armour", false)]
     public void The_enemy_bar_appears_only_for_named_fighters(string tag, bool shown)
     {
         using var world = new GameWorld();
@@ -68,10 +71,19 @@ public sealed class HealthBarTests
         Assert.False(bar.Slider.gameObject.activeSelf);
         Assert.False(bar.Name.enabled);
 
-        Boss(world, tag, "Rosa").SubstractHealth(5);
+        var unit = Boss(world, tag, "Rosa");
+        unit.SubstractHealth(5);
         Assert.Equal(shown, bar.Slider.gameObject.activeSelf);
         Assert.Equal(shown, bar.Name.enabled);
         Assert.Equal(shown ? "Rosa" : "", bar.Name.text);
+        if (shown) Assert.Equal(0.5f, bar.Slider.value, 4);
+
+        unit.SubstractHealth(5);
+        world.StepSeconds(1.9f);
+        Assert.Equal(shown, bar.Slider.gameObject.activeSelf);
+        world.StepSeconds(0.2f);
+        Assert.False(bar.Slider.gameObject.activeSelf);
+        Assert.Equal("", bar.Name.text);
     }
 
     [Fact]

@@ -10,18 +10,27 @@ public sealed class UnitAnimatorTests
         return target.AddComponent<AttackRecorder>();
     }
 
+    static void Arm(BossFighter boss, int damage, LayerMask mask)
+    {
+        boss.lastAttack = Attack(damage);
+        boss.HitLayerMask = mask;
+        boss.currentDirection = DIRECTION.Left;
+    }
+
     [Theory]
     [InlineData("Boss", 1)]
     [InlineData("Enemy", 2)]
+    [InlineData("BossL1", 3)]
+    [InlineData("BossL3", 4)]
+    [InlineData("Ninja", 2)]
     public void The_hit_event_runs_exactly_one_hit_check_chosen_by_tag(string tag, int expectedDamage)
     {
         using var world = new GameWorld();
         var unit = CombatRig.Unit(tag);
         var mask = LayerMask.GetMask("Player");
-        var boss = unit.AddComponent<BossPlayAnim>();
-        boss.lastAttack = Attack(1);
-        boss.HitLayerMask = mask;
-        boss.currentDirection = DIRECTION.Left;
+        Arm(unit.AddComponent<BossPlayAnim>(), 1, mask);
+        Arm(unit.AddComponent<BossLevel2>(), 3, mask);
+        Arm(unit.AddComponent<BossLevel3>(), 4, mask);
         var enemy = unit.AddComponent<EnemyAI>();
         enemy.lastAttack = Attack(2);
         enemy.HitLayerMask = mask;
