@@ -49,3 +49,30 @@ sealed class HealthEvents : IDisposable
 
     public void Dispose() => HealthSystem.onHealthChange -= OnChange;
 }
+
+/// <summary>Marks effect templates and their copies, so a test can tell which template an effect came from.</summary>
+sealed class SpawnedEffect : Behaviour
+{
+    static readonly List<GameObject> Templates = new();
+
+    public string kind = "";
+
+    /// <summary>A template object at the origin with the given rotation.</summary>
+    public static GameObject Template(string kind, Quaternion rotation)
+    {
+        var go = new GameObject(kind + "Effect");
+        go.transform.rotation = rotation;
+        go.AddComponent<SpawnedEffect>().kind = kind;
+        Templates.Add(go);
+        return go;
+    }
+
+    /// <summary>The copies made from templates, in the order they were made.</summary>
+    public static List<SpawnedEffect> Copies()
+    {
+        var copies = new List<SpawnedEffect>();
+        foreach (var effect in EngineObject.FindObjectsOfType<SpawnedEffect>())
+            if (!Templates.Contains(effect.gameObject)) copies.Add(effect);
+        return copies;
+    }
+}

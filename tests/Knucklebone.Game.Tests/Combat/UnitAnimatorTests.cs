@@ -45,6 +45,38 @@ public sealed class UnitAnimatorTests
         Assert.Empty(behind.Hits);
     }
 
+    [Theory]
+    [InlineData(nameof(UnitAnimator.ShowHitEffect), "Untagged", "Hit", new[] { 1.6f })]
+    [InlineData(nameof(UnitAnimator.ShowHitEffect), "Armour", "Hit", new[] { 1.6f, 1.0f })]
+    [InlineData(nameof(UnitAnimator.ShowDefendEffect), "Untagged", "Defend", new[] { 1.3f })]
+    [InlineData(nameof(UnitAnimator.ShowDefendEffect), "Armour", "Defend", new[] { 1.3f })]
+    [InlineData(nameof(UnitAnimator.ShowDustEffectLand), "Untagged", "Land", new[] { 0.13f })]
+    [InlineData(nameof(UnitAnimator.ShowDustEffectJump), "Untagged", "Jump", new[] { 0.13f })]
+    public void Effects_appear_above_the_model_from_their_own_template(string effect, string modelTag, string kind, float[] heights)
+    {
+        using var world = new GameWorld();
+        var relay = CombatRig.Animator(CombatRig.Unit("Enemy", new Vector3(2f, 0.5f, 1f)));
+        relay.gameObject.tag = modelTag;
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        relay.HitEffect = SpawnedEffect.Template("Hit", tilt);
+        relay.DefendEffect = SpawnedEffect.Template("Defend", tilt);
+        relay.DustEffectLand = SpawnedEffect.Template("Land", tilt);
+        relay.DustEffectJump = SpawnedEffect.Template("Jump", tilt);
+        world.Step();
+
+        typeof(UnitAnimator).GetMethod(effect)!.Invoke(relay, null);
+
+        var copies = SpawnedEffect.Copies();
+        Assert.Equal(heights.Length, copies.Count);
+        for (var i = 0; i < heights.Length; i++)
+        {
+            Assert.Equal(kind, copies[i].kind);
+            Assert.True(Vector3.Distance(new Vector3(2f, 0.5f + heights[i], 1f), copies[i].transform.position) < 1e-4f,
+                $"copy {i} at {copies[i].transform.position}");
+            Assert.True(Quaternion.Dot(tilt, copies[i].transform.rotation) > 0.9999f);
+        }
+    }
+
     [Fact]
     public void A_unit_without_its_fighter_logs_the_missing_component()
     {
