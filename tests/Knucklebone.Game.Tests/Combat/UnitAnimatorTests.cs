@@ -77,6 +77,102 @@ public sealed class UnitAnimatorTests
         }
     }
 
+    [Theory]
+    [InlineData("Player")]
+    [InlineData("Enemy")]
+    public void The_ready_event_ends_the_action_of_the_units_own_fighter(string tag)
+    {
+        using var world = new GameWorld();
+        var unit = CombatRig.Unit(tag, layer: tag == "Player" ? "Player" : "Enemy");
+        var state = unit.AddComponent<UnitState>();
+        var combat = tag == "Player" ? unit.AddComponent<PlayerCombat>() : null;
+        var enemy = tag == "Player" ? null : unit.AddComponent<EnemyAI>();
+        if (enemy is not null) enemy.enabled = false;
+        var relay = CombatRig.Animator(unit);
+        world.Step();
+        state.currentState = UNITSTATE.PUNCH;
+        if (enemy is not null) enemy.enemyState = UNITSTATE.ATTACK;
+
+        relay.Ready();
+
+        if (combat is not null) Assert.Equal(UNITSTATE.IDLE, state.currentState);
+        if (enemy is not null)
+        {
+            Assert.Equal(UNITSTATE.IDLE, enemy.enemyState);
+            Assert.Equal(UNITSTATE.PUNCH, state.currentState);   // the player's state is not the enemy's
+        }
+    }
+
+    [Theory]
+    [InlineData(nameof(UnitAnimator.StopAi), "ArmourMove")]
+    [InlineData(nameof(UnitAnimator.JumpNina), "NinjaJump")]
+    [InlineData(nameof(UnitAnimator.JumpNinjathome), "ATHomeNinja")]
+    public void Partner_events_play_their_state_on_the_partner_animation(string animationEvent, string state)
+    {
+        using var world = new GameWorld();
+        var relay = CombatRig.Animator(CombatRig.Unit("Armour"));
+        var partner = new GameObject("Partner").AddComponent<Animator>();
+        var states = new[] { "Idle", "ArmourMove", "NinjaJump", "ATHomeNinja" };
+        partner.runtimeAnimatorController = new AnimatorController("Partner", [],
+            [new AnimatorControllerLayer("Base Layer", Array.ConvertAll(states, n => new AnimatorState(n, null)))]);
+        relay.ArmourMove = partner;
+        world.Step();
+
+        typeof(UnitAnimator).GetMethod(animationEvent)!.Invoke(relay, null);
+        world.Step();
+        Assert.Equal(state, partner.GetCurrentStateName());
+    }
+
+    [Fact]
+    public void The_relay_events_act_on_the_unit_its_sounds_its_camera_and_its_props()
+    {
+        using var world = new GameWorld();
+        world.Spawn("AudioPlayer");
+        var camera = world.Spawn("GameCamera");
+        var unit = CombatRig.Unit("Boss", new Vector3(3f, 0f, 1f));
+        var boss = unit.AddComponent<BossPlayAnim>();
+        var relay = CombatRig.Animator(unit);
+        var machetes = new[] { new GameObject("Machete"), new GameObject("Machete1"), new GameObject("MacheteInHand") };
+        (relay.Macheteobj, relay.Macheteobj1, relay.MacheteinHand) = (machetes[0], machetes[1], machetes[2]);
+        var gun = new GameObject("Muzzle").AddComponent<ParticleSystem>();
+        gun.loop = true;
+        relay.guneffect = gun;
+        var own = relay.gameObject.AddComponent<Animator>();
+        relay.animator = own;
+        own.applyRootMotion = true;
+        world.StepSeconds(0.5f);
+        Assert.False(gun.isEmitting);                    // the muzzle flash starts off
+
+        relay.PlaySFX("PunchHit");
+        var sound = Array.Find(EngineObject.FindObjectsOfType<AudioSource>(), s => s.gameObject.name == "PunchHit")!;
+        Assert.True(Vector3.Distance(new Vector3(3f, 1f, 1f), sound.transform.position) < 1e-4f);
+
+        var main = Camera.main!;
+        relay.CamShake(1f);
+        world.Step(2);
+        Assert.NotEqual(Vector3.Zero, main.transform.localPosition);
+
+        relay.Machete();
+        Assert.All(machetes, m => Assert.False(m.activeSelf));
+        relay.Macheteactive();
+        Assert.All(machetes, m => Assert.True(m.activeSelf));
+
+        relay.PlayGun();
+        Assert.True(gun.isEmitting);
+        relay.StopGun();
+        Assert.False(gun.isEmitting);
+
+        relay.StopBossLevel1();
+        Assert.False(boss.enabled);
+
+        relay.InvokeNinjaEnd();
+        world.StepSeconds(0.45f);
+        Assert.True(own.applyRootMotion);
+        world.StepSeconds(0.1f);
+        Assert.False(own.applyRootMotion);
+        Assert.True(camera.IsAlive());
+    }
+
     [Fact]
     public void A_unit_without_its_fighter_logs_the_missing_component()
     {
