@@ -246,6 +246,31 @@ public sealed class UnitAnimatorTests
     }
 
     [Fact]
+    public void A_push_makes_seven_velocity_writes_easing_from_full_force_to_rest()
+    {
+        using var world = new GameWorld();
+        var unit = CombatRig.Unit("Enemy");
+        var body = unit.GetComponent<Rigidbody>()!;
+        var relay = CombatRig.Animator(unit);
+        world.Step();
+        relay.SetDirection(DIRECTION.Right);
+
+        relay.AddForce(4f);
+        var writes = new List<float>();
+        for (var frame = 0; frame < 60; frame++)
+        {
+            body.velocity = new Vector3(body.velocity.X, 0f, 1f);   // a write of the push clears the depth speed
+            world.Step();
+            if (body.velocity.Z == 0f) writes.Add(body.velocity.X);
+        }
+
+        Assert.Equal(7, writes.Count);                      // ⌈1 / (8 × 0.02 s)⌉
+        Assert.Equal(-4f, writes[0], 3);                    // full force along the facing (Right is −X)
+        for (var i = 1; i < writes.Count; i++) Assert.True(writes[i] > writes[i - 1], $"write {i}: {writes[i]}");
+        Assert.InRange(writes[^1], -0.1f, 0f);
+    }
+
+    [Fact]
     public void A_unit_without_renderers_is_removed_right_after_the_blink_delay()
     {
         using var world = new GameWorld();
@@ -279,6 +304,38 @@ public sealed class UnitAnimatorTests
         Assert.InRange(hiddenFrames, 20, 80);
         Assert.True(unit.IsAlive());
         world.StepSeconds(0.4f);
+        Assert.False(unit.IsAlive());
+    }
+
+    [Fact]
+    public void The_blink_follows_sin_of_a_rate_rising_from_15_to_35_times_game_time()
+    {
+        using var world = new GameWorld();
+        var unit = CombatRig.Unit("Enemy");
+        var relay = CombatRig.Animator(unit);
+        var renderer = relay.gameObject.AddComponent<MeshRenderer>();
+        var ai = unit.AddComponent<EnemyAI>();
+        world.StepSeconds(0.7f);                        // the phase runs on game time, not time since the start
+        ai.StartCoroutine(relay.FlickerCoroutine(0f));
+
+        var t = 0f;
+        var mismatches = new List<string>();
+        var frames = 0;
+        while (true)
+        {
+            world.Step();
+            frames++;
+            var rate = 15f + 20f * (1f - MathF.Cos(t * MathF.PI / 2f));
+            var phase = MathF.Sin(rate * Time.time);
+            t += Time.deltaTime * 0.5f;
+            if (t >= 1f) break;                          // the last frame hides the unit for good
+            // Frames right at a turn of the sine may round either way.
+            if (MathF.Abs(phase) > 0.05f && renderer.enabled != phase > 0f) mismatches.Add($"t {t:0.000}: {phase:0.00}");
+        }
+        Assert.Empty(mismatches);
+        Assert.InRange(frames, 120, 121);                // 2 s (summed in single precision)
+        Assert.False(renderer.enabled);
+        world.Step();
         Assert.False(unit.IsAlive());
     }
 
