@@ -67,7 +67,10 @@ public sealed class ScreenManagerTests : IDisposable
         Assert.InRange(s.FaderImage.color.a, 0.7f, 1f);
         Assert.Equal(0.2f, s.FaderImage.color.g, 4);
 
-        world.StepSeconds(0.5f);
+        world.StepSeconds(0.4f);
+        Assert.True(s.FaderImage.enabled);
+        Assert.InRange(s.FaderImage.color.a, 0.01f, 0.3f);
+        world.StepSeconds(0.1f);
         Assert.False(s.FaderImage.enabled);
         Assert.Equal(0f, s.FaderImage.color.a);
     }
@@ -276,6 +279,48 @@ public sealed class FaderTests : IDisposable
         world.StepSeconds(0.3f);
         Assert.False(image.enabled);
         Assert.Equal(0f, image.color.a);
+    }
+
+    [Theory]
+    [InlineData(UIFader.FADE.FadeOut, 0.5f, 0f)]
+    [InlineData(UIFader.FADE.FadeOut, 1.3f, 0f)]      // the game-over fade
+    [InlineData(UIFader.FADE.FadeIn, 0.5f, 0.3f)]     // a screen's fade-in
+    [InlineData(UIFader.FADE.FadeIn, 1f, 0.5f)]
+    public void A_fade_waits_its_delay_then_runs_for_its_duration(UIFader.FADE direction, float duration, float delay)
+    {
+        var (fader, image) = Make();
+        var end = direction == UIFader.FADE.FadeOut ? 1f : 0f;
+        fader.Fade(direction, duration, delay);
+
+        int started = -1, ended = -1;
+        float halfway = -1f;
+        for (var frame = 1; frame <= 200 && ended < 0; frame++)
+        {
+            world.Step();
+            if (started < 0 && image.enabled) started = frame;
+            if (started > 0 && frame - started == (int)(duration * 30f)) halfway = image.color.a;
+            if (started > 0 && image.color.a == end && image.enabled == (direction == UIFader.FADE.FadeOut)) ended = frame;
+        }
+
+        Assert.InRange(started, (int)(delay * 60f), (int)(delay * 60f) + 1);
+        Assert.InRange(halfway, 0.45f, 0.55f);
+        Assert.InRange(ended - started, (int)(duration * 60f) - 1, (int)(duration * 60f) + 1);
+    }
+
+    [Fact]
+    public void Two_overlapping_fades_both_run_to_their_end()
+    {
+        var (fader, image) = Make();
+        fader.Fade(UIFader.FADE.FadeOut, 1f, 0f);
+        world.StepSeconds(0.2f);
+        fader.Fade(UIFader.FADE.FadeIn, 0.2f, 0f);
+
+        world.StepSeconds(0.3f);                          // the fade-in has ended and switched the image off …
+        Assert.False(image.enabled);
+        Assert.InRange(image.color.a, 0.4f, 0.6f);        // … but the fade-out still writes its alpha
+        world.StepSeconds(0.6f);
+        Assert.True(image.enabled);                       // the fade-out ends last: on and opaque
+        Assert.Equal(1f, image.color.a);
     }
 
     [Fact]
