@@ -53,8 +53,6 @@ sealed class HealthEvents : IDisposable
 /// <summary>Marks effect templates and their copies, so a test can tell which template an effect came from.</summary>
 sealed class SpawnedEffect : Behaviour
 {
-    static readonly List<GameObject> Templates = new();
-
     public string kind = "";
 
     /// <summary>A template object at the origin with the given rotation.</summary>
@@ -63,16 +61,15 @@ sealed class SpawnedEffect : Behaviour
         var go = new GameObject(kind + "Effect");
         go.transform.rotation = rotation;
         go.AddComponent<SpawnedEffect>().kind = kind;
-        Templates.Add(go);
         return go;
     }
 
-    /// <summary>The copies made from templates, in the order they were made.</summary>
-    public static List<SpawnedEffect> Copies()
+    /// <summary>Every marked object but the templates: the copies, in the order they were made.</summary>
+    public static List<SpawnedEffect> Copies(params GameObject?[] templates)
     {
         var copies = new List<SpawnedEffect>();
         foreach (var effect in EngineObject.FindObjectsOfType<SpawnedEffect>())
-            if (!Templates.Contains(effect.gameObject)) copies.Add(effect);
+            if (Array.IndexOf(templates, effect.gameObject) < 0) copies.Add(effect);
         return copies;
     }
 }

@@ -66,7 +66,7 @@ public sealed class UnitAnimatorTests
 
         typeof(UnitAnimator).GetMethod(effect)!.Invoke(relay, null);
 
-        var copies = SpawnedEffect.Copies();
+        var copies = SpawnedEffect.Copies(relay.HitEffect, relay.DefendEffect, relay.DustEffectLand, relay.DustEffectJump);
         Assert.Equal(heights.Length, copies.Count);
         for (var i = 0; i < heights.Length; i++)
         {
