@@ -147,8 +147,9 @@ public sealed class PlayerCombatHitTests
 
     static ParticleSystem[] Sparks() => EngineObject.FindObjectsOfType<ParticleSystem>();
 
+    /// <summary>The effects spawned since (their own parts, such as a flash, not counted apart).</summary>
     static ParticleSystem[] NewSparks(ParticleSystem[] before) =>
-        EngineObject.FindObjectsOfType<ParticleSystem>().Where(p => !before.Contains(p)).ToArray();
+        EngineObject.FindObjectsOfType<ParticleSystem>().Where(p => !before.Contains(p) && p.transform.parent is null).ToArray();
 
     [Fact]
     public void Blocking_resumes_after_the_hit_reaction_while_defend_is_held()
