@@ -22,6 +22,8 @@ public class GameWin : Behaviour
             SetTitle(LevelNames.Title(buildIndex) + " Clear");
             var unlocked = Math.Max(Prefs.GetInt(LevelNames.LevelAtKey), buildIndex + 1);
             Prefs.SetInt(LevelNames.LevelAtKey, unlocked);
+            // Written through at once: an unlock must survive a crash or a kill before a clean quit.
+            Prefs.Save();
             Log.Info("Unlock level Set: " + Prefs.GetInt(LevelNames.LevelAtKey));
         }
         else if (buildIndex == LevelNames.LastLevelBuildIndex)

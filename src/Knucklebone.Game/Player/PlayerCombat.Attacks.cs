@@ -200,7 +200,7 @@ public partial class PlayerCombat
         Array.Clear(hitBuffer, 0, count);
         if (count == 0) targetHit = false;
 
-        if (lastAttackInput == WeaponAttackInput && targetHit) currentWeapon?.onHitSomething();
+        if (lastAttackInput == WeaponAttackInput && targetHit && currentWeapon is not null) WearOnHit(currentWeapon);
     }
 
     /// <summary>The attack's box in front of the fighter (axis-aligned), on the hit layers.</summary>

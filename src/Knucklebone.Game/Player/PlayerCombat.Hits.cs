@@ -13,6 +13,15 @@ public partial class PlayerCombat
     const float GameOverFadeDuration = 1.3f;
     const float HitPush = 1.5f;
 
+    /// <summary>How far in front of the body a blow meets the guard (the capsule's radius and the forearms).</summary>
+    const float GuardReach = 0.45f;
+
+    /// <summary>The relay's push eases out over 1/8 s of fixed steps; the block stance lets it run that long.</summary>
+    const float BlockPushTime = 0.2f;
+
+    /// <summary>Until then a block's push-back moves the fighter and the stance does not hold it still.</summary>
+    float blockPushEndTime;
+
     /// <summary>An attack reaches the player: ignored, blocked, a plain hit reaction or a knock-down.</summary>
     public void Hit(DamageObject d)
     {
@@ -20,7 +29,11 @@ public partial class PlayerCombat
         if (Time.time < LastHitTime + hitThreshold) return;
         if (!HitableStates.Contains(State)) return;
 
+        // The hit ends the attack under way: its pending Ready and whatever punch or kick was queued behind it,
+        // so nothing starts after the reaction without a new press.
         CancelInvoke();
+        continuePunchCombo = false;
+        continueKickCombo = false;
         ShakeCamera(0.1f);
 
         if (State == UNITSTATE.DEFEND && !d.DefenceOverride && (isFacingTarget(d.inflictor) || blockAttacksFromBehind))
@@ -48,7 +61,7 @@ public partial class PlayerCombat
             SetVelocity(Vector3.Zero);
             SetState(UNITSTATE.HIT);
             // Away from the attacker: backward when facing it, forward when hit from behind.
-            if (animator.IsAlive()) animator.AddForce(isFacingTarget(d.inflictor) ? -HitPush : HitPush);
+            Push(isFacingTarget(d.inflictor) ? -HitPush : HitPush);
             GlobalAudioPlayer.PlaySFXAtPosition(d.hitSFX, VoicePosition);
             GlobalAudioPlayer.PlaySFXAtPosition(hitVoiceSFX, VoicePosition);
             Invoke(nameof(Ready), hitRecoveryTime);
@@ -63,12 +76,37 @@ public partial class PlayerCombat
         }
     }
 
-    /// <summary>A blocked hit: spark, sound and a small push away from the attacker; no damage.</summary>
+    /// <summary>A blocked hit: spark at the guard, sound and a small push away from the attacker; no damage.</summary>
     public void Defend(DamageObject d)
     {
-        if (animator.IsAlive()) animator.ShowDefendEffect();
+        ShowBlockSpark(d.inflictor);
         GlobalAudioPlayer.PlaySFXAtPosition(defenceHitSFX, VoicePosition);
-        if (animator.IsAlive()) animator.AddForce(isFacingTarget(d.inflictor) ? -hitKnockBackForce : hitKnockBackForce);
+        blockPushEndTime = Time.time + BlockPushTime;
+        Push(isFacingTarget(d.inflictor) ? -hitKnockBackForce : hitKnockBackForce);
+    }
+
+    /// <summary>
+    /// The relay's block spark where the blow meets the guard: in front of the fighter on the attacker's side,
+    /// not inside the body, where the model would hide it.
+    /// </summary>
+    void ShowBlockSpark(GameObject? attacker)
+    {
+        var spark = animator.IsAlive() ? animator.DefendEffect : null;
+        if (spark is null) return;
+        var position = transform.position;
+        var side = attacker.IsAlive() && attacker.transform.position.X != position.X
+            ? MathF.Sign(attacker.transform.position.X - position.X)
+            : (float)(int)currentDirection;
+        var contact = position + new Vector3(side * GuardReach, UnitAnimator.DefendEffectHeight, 0f);
+        Instantiate(spark, contact, spark.transform.rotation);
+    }
+
+    /// <summary>The relay's push along the combat facing (the relay's own facing is kept by movement and may lag).</summary>
+    void Push(float force)
+    {
+        if (!animator.IsAlive()) return;
+        if (currentDirection != 0) animator.SetDirection(currentDirection);
+        animator.AddForce(force);
     }
 
     /// <summary>Counts hits that come close after each other; enough of them knock the player down.</summary>

@@ -4,6 +4,9 @@ namespace Knucklebone.Game;
 
 public partial class PlayerCombat
 {
+    /// <summary>The weapon whose break is under way, so a second hit check in the same swing breaks it only once.</summary>
+    Weapon? breakingWeapon;
+
     /// <summary>Bends down for the item in reach; the item is taken a moment into the move.</summary>
     public void interactWithItem()
     {
@@ -66,26 +69,42 @@ public partial class PlayerCombat
 
         Invoke(nameof(Ready), attack.duration);
 
+        // A weapon that wears on hit loses its uses in the hit check, and breaks there on its last one.
         if (weapon.degenerateType == DEGENERATETYPE.DEGENERATEONUSE)
         {
             weapon.useWeapon();
-            if (weapon.timesToUse == 0) StartCoroutine(destroyCurrentWeapon(weapon, attack.duration));
+            if (weapon.timesToUse == 0) BreakAfter(weapon, attack.duration);
         }
-        else if (weapon.degenerateType == DEGENERATETYPE.DEGENERATEONHIT && weapon.timesToUse == 1)
-        {
-            // This swing's hit takes the last use.
-            StartCoroutine(destroyCurrentWeapon(weapon, attack.duration));
-        }
+    }
+
+    /// <summary>A swing of a weapon that wears on hit landed: the use is spent, and the last one breaks it.</summary>
+    void WearOnHit(Weapon weapon)
+    {
+        weapon.onHitSomething();
+        if (weapon.degenerateType != DEGENERATETYPE.DEGENERATEONHIT || weapon.timesToUse > 0) return;
+        var attack = weapon.damageObject;
+        var swingLeft = attack is null ? 0f : MathF.Max(0f, lastAttackTime + attack.duration - Time.time);
+        BreakAfter(weapon, swingLeft);
+    }
+
+    /// <summary>Breaks the weapon once, when the swing that wore it out ends.</summary>
+    void BreakAfter(Weapon weapon, float delay)
+    {
+        if (ReferenceEquals(breakingWeapon, weapon)) return;
+        breakingWeapon = weapon;
+        StartCoroutine(destroyCurrentWeapon(weapon, delay));
     }
 
     IEnumerator destroyCurrentWeapon(Weapon weapon, float delay)
     {
         yield return new WaitForSeconds(delay);
-        if (weapon.degenerateType == DEGENERATETYPE.DEGENERATEONUSE && !string.IsNullOrEmpty(weapon.breakSound))
-            GlobalAudioPlayer.PlaySFX(weapon.breakSound);
+        // Breaking is always heard: a weapon whose last hit already sounded like breaking is not heard twice.
+        var alreadyHeard = weapon.degenerateType == DEGENERATETYPE.DEGENERATEONHIT && weapon.damageObject?.hitSFX == weapon.breakSound;
+        if (!alreadyHeard && !string.IsNullOrEmpty(weapon.breakSound)) GlobalAudioPlayer.PlaySFX(weapon.breakSound);
         // The remains appear where the hand copy is; it stays findable until the end of this frame.
         weapon.BreakWeapon();
         if (weapon.playerHandPrefab.IsAlive()) Destroy(weapon.playerHandPrefab);
         if (ReferenceEquals(currentWeapon, weapon)) currentWeapon = null;
+        if (ReferenceEquals(breakingWeapon, weapon)) breakingWeapon = null;
     }
 }

@@ -138,6 +138,14 @@ public partial class PlayerCombat : Behaviour, IDamagable<DamageObject>
         EnvironmentLayer = LayerMask.NameToLayer(UnitLayers.Environment);
         HitLayerMask = LayerBit(EnemyLayer) | LayerBit(DestroyableObjectLayer);
 
+        // Fight the way the body faces from the first frame: without a facing the first punch would land
+        // inside the fighter and no block would face anyone until the first sideways input.
+        if (currentDirection == 0)
+        {
+            var movement = GetComponent<PlayerMovement>();
+            currentDirection = movement.IsAlive() ? movement.StartDirection : DIRECTION.Right;
+        }
+
         if (!invulnerableDuringJump)
         {
             HitableStates.Add(UNITSTATE.JUMPING);
@@ -161,7 +169,7 @@ public partial class PlayerCombat : Behaviour, IDamagable<DamageObject>
         if (held)
         {
             TurnToDir(currentDirection);
-            SetVelocity(Vector3.Zero);
+            if (Time.time >= blockPushEndTime) SetVelocity(Vector3.Zero);
             SetState(UNITSTATE.DEFEND);
             SetAnimatorBool("Run", false);
         }

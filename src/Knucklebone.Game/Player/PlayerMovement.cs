@@ -86,16 +86,12 @@ public class PlayerMovement : Behaviour
         if (!playerState.IsAlive()) Log.Error("No UnitState component found on " + gameObject.name);
         if (!capsule.IsAlive()) Log.Error("No Capsule Collider found on " + gameObject.name);
 
-        if (level8)
-        {
-            currentDirection = DIRECTION.Left;
-            Log.Info("Player is in level 8");
-        }
-        else
-        {
-            currentDirection = DIRECTION.Right;
-        }
+        if (level8) Log.Info("Player is in level 8");
+        SetDirection(StartDirection);
     }
+
+    /// <summary>The facing a fighter starts a level with: screen right, or screen left on level 8.</summary>
+    public DIRECTION StartDirection => level8 ? DIRECTION.Left : DIRECTION.Right;
 
     bool CanMove => !isDead && playerState.IsAlive() && MovementStates.Contains(playerState.currentState);
 
@@ -103,8 +99,9 @@ public class PlayerMovement : Behaviour
     {
         if (!CanMove) return;
 
-        // The facing follows the previous input: one direction event late.
-        if (inputDirection.X != 0f) SetDirection(inputDirection.X > 0f ? DIRECTION.Right : DIRECTION.Left);
+        // The facing follows the input it moves by: the touch stick sends a direction only while the finger
+        // moves, so a facing taken from the previous event would leave a held stick walking backwards.
+        if (dir.X != 0f) SetDirection(dir.X > 0f ? DIRECTION.Right : DIRECTION.Left);
         inputDirection = dir;
 
         if (doubleTapActive && dir.X != 0f && IsGrounded()) playerState!.currentState = UNITSTATE.RUN;
@@ -117,7 +114,8 @@ public class PlayerMovement : Behaviour
         switch (action)
         {
             case "Jump":
-                if (buttonState == BUTTONSTATE.PRESS && playerState!.currentState != UNITSTATE.JUMPING && IsGrounded())
+                var state = playerState!.currentState;
+                if (buttonState == BUTTONSTATE.PRESS && state != UNITSTATE.JUMPING && state != UNITSTATE.DEFEND && IsGrounded())
                     JumpNextFixedUpdate = true;
                 break;
             case "Run":
@@ -131,11 +129,17 @@ public class PlayerMovement : Behaviour
     {
         if (!playerState.IsAlive()) return;
         var state = playerState.currentState;
-        if (!MovementStates.Contains(state)) return;
-        if (isDead) return;
+        if (!MovementStates.Contains(state) || isDead)
+        {
+            // Combat took the body before the jump could start: the press is spent, not saved for later.
+            JumpNextFixedUpdate = false;
+            return;
+        }
 
         if (state == UNITSTATE.DEFEND)
         {
+            // A jump asked for while blocking is dropped, not kept for the moment the block ends.
+            JumpNextFixedUpdate = false;
             LookToDir(currentDirection);
             return;
         }

@@ -13,14 +13,23 @@ public class WeaponPickup : Behaviour
     public List<GameObject> Players = new();
     public GameObject? playerinRange;
 
-    protected override void Start()
+    protected override void Start() => CollectPlayers();
+
+    /// <summary>The fighters in the level now; the list is filled in place, so looking again allocates nothing.</summary>
+    void CollectPlayers() => GameObject.FindGameObjectsWithTag(UnitTags.Player, Players);
+
+    /// <summary>A respawn destroys the fighter and brings a new one: once a collected player is gone, look again.</summary>
+    bool PlayersChanged()
     {
-        Players.Clear();
-        Players.AddRange(GameObject.FindGameObjectsWithTag(UnitTags.Player));
+        if (Players.Count == 0) return true;
+        foreach (var player in Players)
+            if (!player.IsAlive()) return true;
+        return false;
     }
 
     protected override void LateUpdate()
     {
+        if (PlayersChanged()) CollectPlayers();
         var position = transform.position;
 
         // The told player walked off (or is gone): take the offer back.

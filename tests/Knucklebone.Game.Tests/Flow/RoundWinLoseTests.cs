@@ -55,6 +55,19 @@ public sealed class WinScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_unlocked_level_is_on_disk_as_soon_as_the_win_screen_opens()
+    {
+        world.EnterScene(4);
+        OpenWinScreen();
+
+        // A crash now loses nothing: a fresh read of the save file already has the unlock.
+        var store = world.Runtime.Store;
+        Assert.False(store.IsDirty);
+        var reread = new KeyValueStore(store.FilePath, world.Logger);
+        Assert.Equal(5, reread.GetInt("levelAt"));
+    }
+
+    [Fact]
     public void Winning_level_8_with_nothing_stored_stores_nothing()
     {
         world.EnterScene(9);

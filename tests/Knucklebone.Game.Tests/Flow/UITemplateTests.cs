@@ -64,6 +64,19 @@ public sealed class UITemplateTests : IDisposable
     }
 
     [Fact]
+    public void The_touch_buttons_send_every_fighting_action_and_the_run_button_gives_the_running_punch()
+    {
+        var ui = world.Spawn("UI");
+        var controls = ui.transform.Find("TouchScreenControls")!;
+        var sent = new List<string>();
+        foreach (var button in controls.gameObject.GetComponentsInChildren<UIButton>(includeInactive: true))
+            sent.Add(button.gameObject.name + ": " + button.actionDown + "/" + button.actionUp);
+
+        // The run button both starts a run and, pressed while running, throws the running punch.
+        Assert.Equal(["Punch: Punch/", "Kick: Kick/", "Jump: Jump/", "Defend: Defend/Defend", "Run: RunningPunch/"], sent);
+    }
+
+    [Fact]
     public void Game_over_shows_over_a_faded_out_level()
     {
         var ui = world.Spawn("UI");

@@ -151,6 +151,23 @@ public sealed class PlayerCombatAttackTests
     }
 
     [Fact]
+    public void The_touch_run_button_starts_a_run_on_the_stick_and_pressed_again_throws_the_running_punch()
+    {
+        using var a = new PlayerCombatArena(movement: _ => { });
+        a.Face(DIRECTION.Left);                           // the stick held toward +X
+        a.Seconds(0.1f);
+        a.Press("RunningPunch");                          // what the RUN button sends
+        a.Seconds(0.1f);
+        Assert.Equal(UNITSTATE.RUN, a.Current);
+        Assert.Null(a.Combat.lastAttack);
+        Assert.True(a.Body.velocity.X > 5f, $"vx {a.Body.velocity.X}");
+
+        a.Press("RunningPunch");
+        Assert.Equal("RunningPunch", Started(a));
+        Assert.Equal(UNITSTATE.ATTACK, a.Current);
+    }
+
+    [Fact]
     public void Kick_while_running_is_a_running_kick_and_the_run_punch_needs_a_run()
     {
         using var a = new PlayerCombatArena();

@@ -98,6 +98,93 @@ public sealed class PlayerCombatHitTests
         Assert.True((a.Player.transform.position.X - before) * away > 0.05f, $"moved {a.Player.transform.position.X - before}");
     }
 
+    [Theory]
+    [InlineData(false)]   // a plain hit reaction
+    [InlineData(true)]    // a knock-down
+    public void A_hit_drops_the_queued_punch_so_only_presses_throw_punches(bool knockDown)
+    {
+        using var a = Arena();
+        var dummy = a.Target(new Vector3(1f, 0f, 0f));
+        a.Face(DIRECTION.Left);
+        a.Press("Punch");
+        a.Impact();                                       // it lands, so the chain would go on
+        a.Press("Punch");
+        Assert.True(a.Combat.continuePunchCombo);
+
+        a.Combat.Hit(a.IncomingAttack(2f, knockDown: knockDown));
+        a.World.StepUntil(() => a.Current == UNITSTATE.IDLE);
+        a.Seconds(0.1f);
+        Assert.Equal(UNITSTATE.IDLE, a.Current);
+        Assert.Equal("Punch1", a.Combat.lastAttack!.animTrigger);    // nothing started without a press
+
+        // Wherever the hit left the fighter, the next punch lands again.
+        dummy.transform.position = new Vector3(a.Player.transform.position.X + 1f, 0f, 0f);
+        a.Face(DIRECTION.Left);
+        a.Press("Punch");
+        var thrown = a.Combat.lastAttack;
+        a.Impact();
+        a.Seconds(0.6f);
+        Assert.Same(thrown, a.Combat.lastAttack);                    // one press, one punch
+        Assert.Equal(UNITSTATE.IDLE, a.Current);
+    }
+
+    [Theory]
+    [InlineData(false, -1f)]   // screen right (toward −X) at the start of a level
+    [InlineData(true, 1f)]     // level 8 starts facing screen left (toward +X)
+    public void Before_any_sideways_input_the_fighter_punches_and_blocks_the_way_it_faces(bool level8, float ahead)
+    {
+        using var a = new PlayerCombatArena(movement: m => m.level8 = level8);
+        a.Seconds(0.5f);
+        var dummy = a.Target(new Vector3(ahead, 0f, 0f));
+
+        a.Press("Punch");
+        a.Impact();
+        Assert.Single(dummy.Hits);
+
+        a.Seconds(0.6f);
+        InputManager.defendKeyDown = true;
+        a.World.Step();
+        a.Combat.Hit(a.IncomingAttack(2f * ahead));
+        Assert.Equal(20, a.Health.CurrentHp);
+        Assert.Equal(UNITSTATE.DEFEND, a.Current);
+    }
+
+    [Theory]
+    [InlineData(2f)]    // attacker in front at larger X: pushed toward −X
+    [InlineData(-2f)]   // attacker in front at smaller X
+    public void A_blocked_hit_sounds_sparks_at_the_guard_and_pushes_the_fighter_away_from_the_attacker(float attackerX)
+    {
+        using var a = Arena(c => c.defenceHitSFX = "DefendHit");     // as the fighter template has it
+        a.Sounds();
+        a.Face(attackerX > 0f ? DIRECTION.Left : DIRECTION.Right);
+        InputManager.defendKeyDown = true;
+        a.World.Step();
+        var before = a.Player.transform.position.X;
+        var sparks = Sparks();
+
+        a.Combat.Hit(a.IncomingAttack(attackerX));
+
+        Assert.Equal(1, a.Heard("Block"));                            // "DefendHit" plays at once
+        var spark = Assert.Single(NewSparks(sparks));
+        var towardAttacker = MathF.Sign(attackerX);
+        var sparkX = spark.transform.position.X - before;
+        Assert.True(sparkX * towardAttacker > 0.2f, $"spark at {sparkX} from the fighter");   // in front, at the guard
+        Assert.InRange(spark.transform.position.Y, 1f, 1.6f);
+
+        a.Seconds(0.3f);
+        var moved = a.Player.transform.position.X - before;
+        Assert.True(moved * towardAttacker < -0.05f, $"moved {moved}");  // away from the attacker, not toward
+        Assert.True(MathF.Abs(moved) < 0.5f, $"moved {moved}");          // a small push, not a knock-back
+        Assert.Equal(UNITSTATE.DEFEND, a.Current);
+        Assert.Equal(20, a.Health.CurrentHp);
+    }
+
+    static ParticleSystem[] Sparks() => EngineObject.FindObjectsOfType<ParticleSystem>();
+
+    /// <summary>The effects spawned since (their own parts, such as a flash, not counted apart).</summary>
+    static ParticleSystem[] NewSparks(ParticleSystem[] before) =>
+        EngineObject.FindObjectsOfType<ParticleSystem>().Where(p => !before.Contains(p) && p.transform.parent is null).ToArray();
+
     [Fact]
     public void Blocking_resumes_after_the_hit_reaction_while_defend_is_held()
     {

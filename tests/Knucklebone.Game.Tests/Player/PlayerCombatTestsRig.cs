@@ -16,7 +16,8 @@ sealed class PlayerCombatArena : IDisposable
 
     static readonly string[] Bools = ["isGrounded", "Defend", "Death", "Run", "JumpKickActive"];
 
-    public PlayerCombatArena(Action<PlayerCombat>? configure = null)
+    /// <param name="movement">When given, the fighter also gets its movement (set up by this), as the template has.</param>
+    public PlayerCombatArena(Action<PlayerCombat>? configure = null, Action<PlayerMovement>? movement = null)
     {
         World = new GameWorld();
         EnemyManager.enemyList.Clear();
@@ -48,12 +49,20 @@ sealed class PlayerCombatArena : IDisposable
         Combat.GroundKickData = Attack("GroundKick");
         Combat.JumpKickData = Attack("JumpKick");
         configure?.Invoke(Combat);
+        if (movement is not null)
+        {
+            var m = Player.AddComponent<PlayerMovement>();
+            m.CollisionLayer = LayerMask.GetMask(UnitLayers.Environment);
+            movement(m);
+        }
 
         var model = new GameObject("Model");
         model.transform.SetParent(Player.transform, worldPositionStays: false);
         Animator = model.AddComponent<Animator>();
         Animator.runtimeAnimatorController = Controller();
         Relay = model.AddComponent<UnitAnimator>();
+        Relay.HitEffect = World.Runtime.Resources.LoadTemplate("HitEffect");
+        Relay.DefendEffect = World.Runtime.Resources.LoadTemplate("DefendEffect");
 
         Hand = new GameObject("Hand").transform;
         Hand.SetParent(Player.transform, worldPositionStays: false);
@@ -74,6 +83,7 @@ sealed class PlayerCombatArena : IDisposable
     public UnitAnimator Relay { get; }
     public InputManager Input { get; }
     public Transform Hand { get; }
+    public PlayerMovement? Movement => Player.GetComponent<PlayerMovement>();
 
     public UNITSTATE Current => State.currentState;
 
@@ -104,6 +114,23 @@ sealed class PlayerCombatArena : IDisposable
     }
 
     public void Press(string action) => Input.OnTouchScreenInputEvent(action, BUTTONSTATE.PRESS);
+
+    /// <summary>The game's audio player, so the sounds a fight makes can be heard (<see cref="Heard"/>).</summary>
+    public void Sounds()
+    {
+        World.Spawn("AudioPlayer");
+        World.Step();
+    }
+
+    /// <summary>How many sounds of that clip are playing now.</summary>
+    public int Heard(string clip)
+    {
+        var wanted = Resources.Load<AudioClip>(clip);
+        var count = 0;
+        foreach (var voice in AudioSystem.For(World.Runtime).Voices)
+            if (ReferenceEquals(voice.Clip, wanted)) count++;
+        return count;
+    }
 
     /// <summary>Turns the combat facing with a stick push (x > 0 is screen right, world −X).</summary>
     public void Face(DIRECTION dir) => Input.OnTouchScreenJoystickEvent(new Vector2(dir == DIRECTION.Right ? 1f : -1f, 0f));

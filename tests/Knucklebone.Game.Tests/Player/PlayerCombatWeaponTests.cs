@@ -123,6 +123,73 @@ public sealed class PlayerCombatWeaponTests
     }
 
     [Fact]
+    public void The_last_use_of_a_weapon_that_wears_on_hit_survives_a_miss_and_breaks_audibly_on_a_hit()
+    {
+        var (a, _) = WithPickup("Weapons/BatPickup", w => w.timesToUse = 1);
+        using var arena = a;
+        a.Sounds();
+        PickUp(a);
+        var weapon = a.Combat.currentWeapon!;
+
+        a.Press("Punch");                           // a miss keeps the last use
+        a.Impact();
+        a.Seconds(0.8f);
+        Assert.Same(weapon, a.Combat.currentWeapon);
+        Assert.Equal(1, weapon.timesToUse);
+        Assert.Empty(Alive("BatBroken"));
+
+        a.Target(new Vector3(1f, 0f, 0f));
+        a.Press("Punch");
+        a.Impact();
+        Assert.Equal(0, weapon.timesToUse);
+        Assert.Same(weapon, a.Combat.currentWeapon);   // the swing ends first
+        Assert.Equal(0, a.Heard("Break"));
+        a.World.StepUntil(() => a.Combat.currentWeapon is null, 60);
+        Assert.Null(a.Combat.currentWeapon);
+        Assert.Single(Alive("BatBroken"));
+        Assert.Equal(1, a.Heard("Break"));
+    }
+
+    [Fact]
+    public void A_last_hit_that_already_sounded_like_breaking_is_not_heard_twice()
+    {
+        var (a, _) = WithPickup("Weapons/BatPickup", w => w.timesToUse = 2);
+        using var arena = a;
+        a.Sounds();
+        PickUp(a);
+        var weapon = a.Combat.currentWeapon!;
+        a.Target(new Vector3(1f, 0f, 0f));
+        a.Press("Punch");
+        a.Impact();
+        Assert.Equal(weapon.breakSound, weapon.damageObject!.hitSFX);
+        a.Seconds(0.8f);
+
+        a.Press("Punch");
+        a.Impact();                                  // the receiver plays the hit sound, which is the break
+        a.World.StepUntil(() => a.Combat.currentWeapon is null, 60);
+        Assert.Null(a.Combat.currentWeapon);
+        Assert.Equal(0, a.Heard("Break"));
+    }
+
+    [Fact]
+    public void A_fighter_that_comes_after_the_pickup_started_can_still_take_it()
+    {
+        using var a = new PlayerCombatArena();
+        var pickup = a.World.Spawn("Weapons/BottlePickup", new Vector3(6f, 0f, 0f)).GetComponent<WeaponPickup>()!;
+        a.World.Step(2);
+
+        // The respawn: the old fighter goes, a fresh one arrives.
+        EngineObject.Destroy(a.Player);
+        var fresh = new GameObject("Fresh fighter") { tag = UnitTags.Player };
+        fresh.transform.position = new Vector3(6.3f, 0f, 0f);
+        var combat = fresh.AddComponent<PlayerCombat>();
+        a.World.Step(2);
+
+        Assert.Same(pickup.gameObject, combat.itemInRange);
+        Assert.Same(fresh, pickup.playerinRange);
+    }
+
+    [Fact]
     public void The_street_has_one_weapon_of_each_kind_of_wear_with_hand_model_and_remains()
     {
         using var world = new GameWorld();

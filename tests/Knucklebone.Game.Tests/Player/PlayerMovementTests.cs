@@ -155,6 +155,24 @@ public sealed class PlayerMovementTests : IDisposable
         Assert.True(Vector3.Distance(fighter.transform.forward, -Vector3.UnitZ) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(UNITSTATE.DEFEND, UNITSTATE.DEFEND)]   // pressed while blocking
+    [InlineData(UNITSTATE.IDLE, UNITSTATE.PUNCH)]      // an attack took the body before the next step
+    public void A_jump_that_cannot_take_off_at_the_next_step_is_dropped_not_kept_for_later(UNITSTATE pressedIn, UNITSTATE then)
+    {
+        var fighter = Standing();
+        var state = fighter.GetComponent<UnitState>()!;
+        state.currentState = pressedIn;
+        EngineObject.FindObjectOfType<InputManager>()!.OnTouchScreenInputEvent("Jump", BUTTONSTATE.PRESS);
+        state.currentState = then;
+        stage.StepSeconds(0.3f);
+
+        state.currentState = UNITSTATE.IDLE;
+        stage.StepSeconds(0.3f);
+        Assert.False(fighter.jumpInProgress);
+        Assert.True(fighter.transform.position.Y < 0.05f, $"y {fighter.transform.position.Y}");
+    }
+
     [Fact]
     public void Outside_the_movement_states_and_after_death_the_body_is_left_alone()
     {

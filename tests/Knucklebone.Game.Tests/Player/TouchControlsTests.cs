@@ -100,6 +100,26 @@ public sealed class TouchControlsTests : IDisposable
     }
 
     [Fact]
+    public void A_stick_pushed_from_rest_and_held_still_turns_the_fighter_the_way_it_walks()
+    {
+        stage.Floor();
+        TouchManager();
+        var fighter = stage.Fighter();
+        Stick();
+        stage.StepSeconds(0.3f);
+        Assert.Equal(DIRECTION.Right, fighter.currentDirection);
+
+        // One push to screen left (toward +X), then the finger stays where it is: no more events.
+        stage.Input.SetTouch(0, ScreenCentre + new Vector2(-50f, 0f));
+        stage.StepSeconds(0.5f);
+        Assert.Single(stage.Directions);
+
+        Assert.True(fighter.GetComponent<Rigidbody>()!.velocity.X > 2f);
+        Assert.Equal(DIRECTION.Left, fighter.currentDirection);
+        Assert.True(Vector3.Distance(fighter.transform.forward, -Vector3.UnitZ) < 0.01f, fighter.transform.forward.ToString());
+    }
+
+    [Fact]
     public void Buttons_send_their_press_and_release_actions_and_an_empty_release_leaves_defend_held()
     {
         TouchManager();
