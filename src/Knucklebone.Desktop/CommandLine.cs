@@ -26,7 +26,7 @@ public sealed class CommandLine
           --frames N           stop after N frames
           --seed N             one seed for all randomness (replays need it)
           --data-dir DIR       keep saves and the log in DIR instead of the user data folder
-          --no-save            play without writing saves or the log (when the data folder can't be used)
+          --no-save            play without writing saves or the log file (e.g. when the data folder can't be used)
           --screenshot FILE    write a PNG of the last frame (needs a window)
           --fullscreen         start in full screen
           --touch              start with the on-screen touch controls (they work with the mouse)
