@@ -31,7 +31,15 @@ public static class Program
             Console.Error.WriteLine($"The game's content couldn't be loaded: {e.Message}");
             return 3;
         }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"{e.Message} Pick another folder with --data-dir, or play without saving with --no-save.");
+            return DataFolderUnusable;
+        }
     }
+
+    /// <summary>The exit code when the save folder can't be created or written (and --no-save was not given).</summary>
+    public const int DataFolderUnusable = 8;
 
     static int Run(CommandLine options)
     {
@@ -77,6 +85,7 @@ public static class Program
         using var host = new HeadlessHost(new EngineOptions
         {
             DataDir = session.DataDir,
+            NoSave = options.NoSave,
             Seed = session.Seed,
             Logger = logger,
         });

@@ -8,6 +8,7 @@ internal static class WindowedGame
         using var runtime = new EngineRuntime(new EngineOptions
         {
             DataDir = session.DataDir,
+            NoSave = options.NoSave,
             Seed = session.Seed,
         });
         using var host = new RaylibHost(runtime, new WindowOptions { Fullscreen = options.Fullscreen, VSync = !options.BenchDraw });

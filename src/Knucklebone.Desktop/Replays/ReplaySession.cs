@@ -44,6 +44,8 @@ internal sealed class ReplaySession : IDisposable
         var scratch = options.DataDir is null
             ? Path.Combine(Path.GetTempPath(), "knucklebone-replay-" + Guid.NewGuid().ToString("N"))
             : null;
+        // With --no-save the scratch folder is never made: the store starts empty in memory all the same.
+        if (scratch is not null && !options.NoSave) DataFolder.Prepare(scratch, "the temp folder ($TMPDIR), for the replay's scratch saves");
         return new ReplaySession(options, replay, scratch);
     }
 
@@ -97,6 +99,8 @@ internal sealed class ReplaySession : IDisposable
     /// <summary>Called after the engine is made and before <paramref name="scene"/> starts.</summary>
     public void Begin(EngineRuntime runtime, string scene)
     {
+        RemoveLeftovers(runtime, options.Record);
+        RemoveLeftovers(runtime, options.DumpState);
         if (replay is not null)
         {
             var store = runtime.Store;
@@ -118,6 +122,14 @@ internal sealed class ReplaySession : IDisposable
             recorder = ReplayRecorder.For(runtime, scene);
             if (options.Touch) recorder.LaunchOptions[TouchOption] = "true";
         }
+    }
+
+    // A recording or dump killed while it was written leaves its temp file beside the target.
+    static void RemoveLeftovers(EngineRuntime runtime, string? path)
+    {
+        if (path is null) return;
+        foreach (var leftover in AtomicFile.DeleteLeftovers(path))
+            runtime.Logger.Info($"Removed '{leftover}', left over from an interrupted write.");
     }
 
     /// <summary>

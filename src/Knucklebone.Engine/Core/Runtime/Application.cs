@@ -15,8 +15,11 @@ public static class Application
 
     public static Stream OpenRead(string path) => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
 
-    /// <summary>A stream whose contents replace <paramref name="path"/> atomically when it is disposed.</summary>
-    public static Stream Create(string path) => new AtomicWriteStream(path);
+    /// <summary>
+    /// A stream whose contents replace <paramref name="path"/> atomically when it is disposed; when the run
+    /// saves nothing (--no-save) what is written is dropped.
+    /// </summary>
+    public static Stream Create(string path) => EngineRuntime.Current.Options.NoSave ? new MemoryStream() : new AtomicWriteStream(path);
 }
 
 /// <summary>Buffers what is written and commits it through a temp file and a rename when closed.</summary>

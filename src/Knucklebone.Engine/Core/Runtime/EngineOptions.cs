@@ -9,6 +9,12 @@ public sealed class EngineOptions
     /// <summary>The save folder; null means the user data folder (or $KNUCKLEBONE_DATA_DIR).</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>
+    /// Play without writing anything to the save folder (it need not exist): the store reads what is there
+    /// and keeps changes in memory, no log file is opened and file saves are dropped.
+    /// </summary>
+    public bool NoSave { get; init; }
+
     /// <summary>One seed for every random draw of the run.</summary>
     public int Seed { get; init; } = 1;
 

@@ -26,15 +26,21 @@ public sealed partial class EngineRuntime : IDisposable
         Options = options ?? new EngineOptions();
         Logger = Options.Logger ?? new Logger();
         Project = Options.Project ?? LoadProject(Options.ContentRoot);
-        DataDir = DataFolder.Resolve(Options.DataDir);
-        if (Options.LogToFile) Logger.AttachFile(DataDir);
+        DataDir = Options.NoSave ? DataFolder.PathFor(Options.DataDir) : DataFolder.Resolve(Options.DataDir);
+        if (Options.LogToFile && !Options.NoSave) Logger.AttachFile(DataDir);
+        if (Options.NoSave) Logger.Info($"Saving is off: nothing is written to '{DataDir}' in this run.");
+        else
+        {
+            foreach (var leftover in AtomicFile.DeleteLeftoversIn(DataDir))
+                Logger.Info($"Removed '{leftover}', left over from an interrupted save.");
+        }
         Random = new RandomSource(Options.Seed);
         Time = new TimeState();
         Objects = new ObjectRegistry();
         Scheduler = new Scheduler(this);
         Scenes = new SceneDirector(this);
         MakeCurrent();
-        Store = new KeyValueStore(Path.Combine(DataDir, StoreFileName), Logger);
+        Store = new KeyValueStore(Path.Combine(DataDir, StoreFileName), Logger, saving: !Options.NoSave);
         Physics = new PhysicsWorld(this);
         Resources = new ResourceCache(this);
         InstallModules();
