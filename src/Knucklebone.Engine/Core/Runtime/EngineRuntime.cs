@@ -31,7 +31,7 @@ public sealed partial class EngineRuntime : IDisposable
         Random = new RandomSource(Options.Seed);
         Time = new TimeState();
         Objects = new ObjectRegistry();
-        Scheduler = new Scheduler(this);
+        Scheduler = new Scheduler(Time, Logger, ReportException, target => Destroy(target, 0f));
         Scenes = new SceneDirector(this);
         MakeCurrent();
         Store = new KeyValueStore(Path.Combine(DataDir, StoreFileName), Logger);
