@@ -103,8 +103,9 @@ public sealed partial class EngineRuntime : IDisposable
     // ---- the frame ----
 
     /// <summary>
-    /// Runs one frame: input, clocks, fixed steps, pointer events, Update, delayed calls and sequences,
-    /// animation, LateUpdate, then <paramref name="draw"/>, then the end of the frame.
+    /// Runs one frame (the order is written out on <see cref="Behaviour"/>): input, clocks, fixed steps,
+    /// pointer events, Update, delayed calls and sequences, animation, LateUpdate, then
+    /// <paramref name="draw"/>, then the end of the frame.
     /// </summary>
     public void Step(float realDeltaSeconds, Action? draw = null)
     {
