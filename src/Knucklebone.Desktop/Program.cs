@@ -4,6 +4,9 @@ namespace Knucklebone.Desktop;
 
 public static class Program
 {
+    /// <summary>The assemblies whose types the content names: the game's, and the program's own sample behaviours.</summary>
+    internal static readonly System.Reflection.Assembly[] ContentAssemblies = [Knucklebone.Game.GameAssembly.Assembly, typeof(Program).Assembly];
+
     public static int Main(string[] args)
     {
         CommandLine options;
@@ -79,6 +82,7 @@ public static class Program
             DataDir = session.DataDir,
             Seed = session.Seed,
             Logger = logger,
+            ContentAssemblies = ContentAssemblies,
         });
         var runtime = host.Runtime;
         if (!StartScene(runtime, session)) return 2;

@@ -24,6 +24,7 @@ public sealed class WindowTests : IDisposable
         Logger = new Logger { ConsoleEnabled = false },
         Project = project,
         ThrowOnBehaviourException = true,
+        ContentAssemblies = Program.ContentAssemblies,
     });
 
     static RaylibHost OpenWindow(EngineRuntime runtime) =>

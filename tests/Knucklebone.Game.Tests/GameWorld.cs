@@ -12,7 +12,6 @@ public sealed class GameWorld : IDisposable
     /// <param name="project">A project table to use instead of the content folder's project.json.</param>
     public GameWorld(int seed = 1, bool throwOnFaults = true, string? contentRoot = null, ProjectSettings? project = null)
     {
-        _ = GameAssembly.Assembly;
         Logger = new Logger { ConsoleEnabled = false };
         Log = Logger.Capture();
         Host = new HeadlessHost(new EngineOptions
@@ -24,6 +23,7 @@ public sealed class GameWorld : IDisposable
             Logger = Logger,
             Project = project,
             ThrowOnBehaviourException = throwOnFaults,
+            ContentAssemblies = [GameAssembly.Assembly, typeof(GameWorld).Assembly],
         });
         Runtime.MakeCurrent();
     }

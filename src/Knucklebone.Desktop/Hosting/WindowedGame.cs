@@ -9,6 +9,7 @@ internal static class WindowedGame
         {
             DataDir = session.DataDir,
             Seed = session.Seed,
+            ContentAssemblies = Program.ContentAssemblies,
         });
         using var host = new RaylibHost(runtime, new WindowOptions { Fullscreen = options.Fullscreen, VSync = !options.BenchDraw });
         if (!Program.StartScene(runtime, session)) return 2;

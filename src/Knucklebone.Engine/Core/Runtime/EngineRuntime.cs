@@ -29,6 +29,7 @@ public sealed partial class EngineRuntime : IDisposable
         DataDir = DataFolder.Resolve(Options.DataDir);
         if (Options.LogToFile) Logger.AttachFile(DataDir);
         Random = new RandomSource(Options.Seed);
+        ContentTypes = new ContentTypes(Options.ContentAssemblies);
         Time = new TimeState();
         Objects = new ObjectRegistry();
         Scheduler = new Scheduler(Time, Logger, ReportException, target => Destroy(target, 0f));
@@ -71,6 +72,9 @@ public sealed partial class EngineRuntime : IDisposable
     public KeyValueStore Store { get; }
     public PhysicsWorld Physics { get; }
     public ResourceCache Resources { get; }
+
+    /// <summary>The type names content may use: the engine's and those of <see cref="EngineOptions.ContentAssemblies"/>.</summary>
+    internal ContentTypes ContentTypes { get; }
 
     /// <summary>Set by the game to end the run (the host loop stops after this frame).</summary>
     public bool QuitRequested { get; internal set; }
