@@ -112,6 +112,8 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return false;
         }
+        // Every run starts from a fresh game, also in a process that plays several (the tests).
+        Knucklebone.Game.ClassWideState.Reset();
         Knucklebone.Game.InputModeSelector.StartInTouchMode = session.TouchMode;
         session.Begin(runtime, scene);
         runtime.StartScene(scene);
