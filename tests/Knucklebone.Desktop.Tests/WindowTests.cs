@@ -16,15 +16,21 @@ public sealed class WindowTests : IDisposable
         catch (IOException) { }
     }
 
-    EngineRuntime NewRuntime(ProjectSettings? project = null) => new(new EngineOptions
+    EngineRuntime NewRuntime(ProjectSettings? project = null)
     {
-        ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-        DataDir = dataDir,
-        LogToFile = false,
-        Logger = new Logger { ConsoleEnabled = false },
-        Project = project,
-        ThrowOnBehaviourException = true,
-    });
+        // Each window plays a fresh game: nothing class-wide is left from the last test.
+        Knucklebone.Game.ClassWideState.Reset();
+        return new(new EngineOptions
+        {
+            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            DataDir = dataDir,
+            LogToFile = false,
+            Logger = new Logger { ConsoleEnabled = false },
+            Project = project,
+            ThrowOnBehaviourException = true,
+            ContentAssemblies = Program.ContentAssemblies,
+        });
+    }
 
     static RaylibHost OpenWindow(EngineRuntime runtime) =>
         new(runtime, new WindowOptions { Hidden = true, Audio = false, VSync = false, Width = 1280, Height = 720 });

@@ -27,7 +27,7 @@ public sealed class RaylibHost : IDisposable
     readonly GpuCache cache;
     readonly SceneDrawer scene;
     readonly UiDrawer ui;
-    readonly AudioPlayer? audio;
+    readonly DeviceAudioOutput? audio;
     readonly InputMapper input;
     readonly RenderSystem renderSystem;
     readonly InputSystem inputSystem;
@@ -54,7 +54,7 @@ public sealed class RaylibHost : IDisposable
         scene = new SceneDrawer(cache);
         ui = new UiDrawer(cache, runtime.Logger);
         input = new InputMapper(runtime.Logger);
-        if (o.Audio) audio = new AudioPlayer(runtime.Logger);
+        if (o.Audio) audio = new DeviceAudioOutput(runtime.Logger);
         renderSystem = RenderSystem.Install(runtime);
         inputSystem = InputSystem.Install(runtime);
         audioSystem = AudioSystem.Install(runtime);

@@ -10,6 +10,7 @@ internal static class WindowedGame
             DataDir = session.DataDir,
             NoSave = options.NoSave,
             Seed = session.Seed,
+            ContentAssemblies = Program.ContentAssemblies,
         });
         using var host = new RaylibHost(runtime, new WindowOptions { Fullscreen = options.Fullscreen, VSync = !options.BenchDraw });
         if (!Program.StartScene(runtime, session)) return 2;

@@ -20,6 +20,9 @@ public class HealthSystem : Behaviour
     /// <summary>Raised with the hit points as a fraction of the maximum and the unit's root object.</summary>
     public static event Action<float, GameObject>? onHealthChange;
 
+    /// <summary>Forgets every listener of the health change (see <see cref="ClassWideState"/>).</summary>
+    internal static void ResetClassWideState() => onHealthChange = null;
+
     /// <summary>CurrentHp as a fraction of MaxHp; 0 for a unit without a maximum.</summary>
     public float percentage => MaxHp > 0 ? 1f / MaxHp * CurrentHp : 0f;
 

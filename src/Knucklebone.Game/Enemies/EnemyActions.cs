@@ -40,6 +40,9 @@ public class EnemyActions : Behaviour
     /// <summary>Raised with the enemy's object when the enemy leaves the fight.</summary>
     public static event UnitEventHandler? OnUnitDestroy;
 
+    /// <summary>Forgets every listener of <see cref="OnUnitDestroy"/> (see <see cref="ClassWideState"/>).</summary>
+    internal static void ResetClassWideState() => OnUnitDestroy = null;
+
     /// <summary>Stores a velocity for the rigid body's next fixed step; the last request of a frame wins.</summary>
     public void SetVelocity(Vector3 velocity)
     {

@@ -33,6 +33,14 @@ public class InputManager : Behaviour
 
     static bool HasActionListeners => onInputEvent is not null;
 
+    /// <summary>Forgets every listener and the held defend key (see <see cref="ClassWideState"/>).</summary>
+    internal static void ResetClassWideState()
+    {
+        onDirectionInputEvent = null;
+        onInputEvent = null;
+        defendKeyDown = false;
+    }
+
     protected override void Start()
     {
         // The phone build plays with the on-screen controls, whatever the scene stored.

@@ -138,6 +138,7 @@ public sealed class ReplayTests : IDisposable
         Logger = new Logger { ConsoleEnabled = false },
         Project = new ProjectSettings(),
         ThrowOnBehaviourException = true,
+        ContentAssemblies = TestEngine.ContentAssemblies,
     });
 
     [Fact]
