@@ -69,6 +69,7 @@ public sealed class ProjectileFlightTests
     {
         using var stage = new ProjectileStage();
         var projectile = stage.Throw<ProjectileBase>(template, 0f, direction);
+        if (projectile is SpinningProjectile spinning) spinning.Playanim();
         stage.World.Step();
         var start = projectile.transform.position;
         var sign = (float)(int)direction;
@@ -219,7 +220,7 @@ public sealed class ProjectileStrikeTests
 
         Assert.Equal(40, Health(player).CurrentHp);
         Assert.Equal(0.4f, Assert.Single(events.Events, e => e.Unit == player).Percentage, 4);
-        Assert.Equal(1, Copies("BottleBroken"));
+        Assert.Equal(1, Copies("BottleSmash"));
     }
 
     [Theory]
