@@ -352,4 +352,29 @@ public sealed class ProjectileSpawnTests
         stage.World.StepSeconds(0.3f);
         Assert.True(projectile.transform.position.X > enemy.weaponBoneEnemy!.position.X);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_players_throw_starts_at_the_marker_in_the_hand_with_the_carried_weapons_attack(bool armed)
+    {
+        using var stage = new ProjectileStage();
+        var player = stage.Player();
+        var combat = player.GetComponent<PlayerCombat>()!;
+        var marker = new GameObject("Muzzle");
+        marker.transform.SetParent(combat.weaponBone, worldPositionStays: false);
+        marker.transform.localPosition = new Vector3(0.1f, 0.05f, 0f);
+        marker.AddComponent<ProjectileSpawnPos>();
+        var weapon = new Weapon { damageObject = new DamageObject(6, player) };
+        if (armed) combat.currentWeapon = weapon;
+        stage.World.Step();
+
+        player.GetComponentInChildren<UnitAnimator>()!.SpawnProjectile("Projectiles/ThrownBottle");
+
+        var thrown = Assert.Single(ProjectileStage.Alive<Projectile>());
+        Assert.True(Vector3.Distance(marker.transform.position, thrown.transform.position) < 1e-3f);
+        Assert.Equal(combat.currentDirection, thrown.direction);
+        if (armed) Assert.Same(weapon.damageObject, thrown.damage);
+        else Assert.Equal(4, thrown.damage!.damage);
+    }
 }
