@@ -27,19 +27,18 @@ public abstract class HitPointProjectile : ProjectileBase
 
         var victim = other.gameObject;
         if (victim.GetComponent<IDamagable<DamageObject>>() is null) return;
-        var combat = victim.GetComponent<PlayerCombat>();
-        // A fallen fighter is past flinching and dying again.
-        if (combat is not null && combat.isDead) return;
 
         if (HitEffect is not null)
             Instantiate(HitEffect, transform.position + new Vector3(0f, HitEffectHeight, 0f), Quaternion.Identity);
-        combat?.Onknife();
+        victim.GetComponent<PlayerCombat>()?.Onknife();
 
         var health = victim.GetComponent<HealthSystem>();
         if (health is not null)
         {
             health.CurrentHp = Mathf.Clamp(health.CurrentHp - knifeDamage, 0, health.MaxHp);
+            // Written directly (no block, no invulnerability), but the bar shows it at once.
             health.SendHealthUpdateEvent();
+            // The whole fighter dies, as at 0 from a blow: its combat and its feet.
             if (health.CurrentHp == 0) UnitDeath.Die(victim);
         }
 
