@@ -120,6 +120,22 @@ public sealed class WindowTests : IDisposable
         Assert.True(Near(At(1, 1), first), $"cell (1, 1) is {At(1, 1)}, not {first}");
     }
 
+    [WindowFact]
+    public void Full_screen_fills_the_monitor_at_its_own_size()
+    {
+        using var runtime = NewRuntime();
+        using var host = new RaylibHost(runtime, new WindowOptions { Fullscreen = true, Audio = false, VSync = false });
+        runtime.StartScene("Sample");
+        host.Step(Frame);
+        var shown = host.Capture();
+
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var size = (Raylib_cs.Raylib.GetMonitorWidth(monitor), Raylib_cs.Raylib.GetMonitorHeight(monitor));
+        Assert.Equal(size, (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()));
+        Assert.Equal(size, (shown.Width, shown.Height));
+        Assert.Equal(size, (Screen.width, Screen.height));
+    }
+
     static bool Near(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) < 30;
 
     static int DistinctColours(CapturedFrame f)
