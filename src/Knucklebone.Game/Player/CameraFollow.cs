@@ -40,7 +40,7 @@ public class CameraFollow : Behaviour
     /// How much of the followed point's height above the street under it the camera follows: 1 rises with
     /// every jump, 0 keeps to the street. Without street under the point (a fall) the camera follows it fully.
     /// </summary>
-    public float airborneFollow = 0.25f;
+    public float airborneFollow = 0.35f;
 
     /// <summary>Layers that count as street for <see cref="airborneFollow"/>.</summary>
     public string groundLayer = "Environment";
