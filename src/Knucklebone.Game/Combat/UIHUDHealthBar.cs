@@ -12,6 +12,9 @@ public class UIHUDHealthBar : Behaviour
 
     public Text? nameField;
     public Image? playerPortrait;
+
+    /// <summary>A face drawn in shapes over the portrait: shown for fighters without a HUDPortrait picture.</summary>
+    public GameObject? drawnPortrait;
     public Slider? HpSlider;
     public bool isPlayer;
 
@@ -49,7 +52,9 @@ public class UIHUDHealthBar : Behaviour
         if (health is null) return;
         if (HpSlider is not null) HpSlider.value = health.percentage;
         if (playerPortrait is null) return;
-        if (health.HUDPortrait is not null) playerPortrait.sprite = health.HUDPortrait;
+        var picture = health.HUDPortrait;
+        if (picture is not null) playerPortrait.sprite = picture;
+        if (drawnPortrait.IsAlive()) drawnPortrait.SetActive(picture is null);
         if (nameField is not null) nameField.text = health.PlayerName;
     }
 

@@ -90,4 +90,19 @@ public sealed class HudAcrossAttemptsTests : IDisposable
         Assert.True(Shown(bar));
         Assert.Equal(0.8f, bar.HpSlider!.value, 4);
     }
+
+    [Fact]
+    public void The_portrait_is_the_drawn_face_unless_the_fighter_brings_its_own_picture()
+    {
+        LoadTraining();
+        var bar = Bar(isPlayer: true);
+        Assert.True(bar.drawnPortrait!.activeInHierarchy);
+        Assert.Null(bar.playerPortrait!.sprite);
+
+        var picture = new Sprite { name = "Face" };
+        GameObject.FindWithTag(UnitTags.Player)!.GetComponent<HealthSystem>()!.HUDPortrait = picture;
+        UIManager.instance!.ShowMenu("HUD");
+        Assert.Same(picture, bar.playerPortrait.sprite);
+        Assert.False(bar.drawnPortrait.activeSelf);
+    }
 }
