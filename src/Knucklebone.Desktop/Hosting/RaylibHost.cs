@@ -5,6 +5,7 @@ namespace Knucklebone.Desktop;
 /// <summary>What a window session is opened with.</summary>
 public sealed class WindowOptions
 {
+    /// <summary>The window's size; full screen ignores it and takes the monitor's.</summary>
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
@@ -46,7 +47,10 @@ public sealed class RaylibHost : IDisposable
         if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        // Full screen opens at the monitor's own size (raylib reads 0 × 0 as "the monitor's"): a fixed size
+        // would switch a 1080p screen to 720p, or leave the picture in a corner where the mode can't change.
+        if (o.Fullscreen) Raylib.InitWindow(0, 0, o.Title);
+        else Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (see the raylib log above).");
         // Escape belongs to the game (pause), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
