@@ -175,7 +175,7 @@ internal sealed class ObjectTreeBuilder : IContentResolver
                         break;
                     case "scale":
                         go.transform.localScale = p.Value.ValueKind == JsonValueKind.Number
-                            ? new Vector3(p.Value.GetSingle())
+                            ? new Vector3(ValueReader.ReadPart(p.Value, null))
                             : ValueReader.ReadVector3(p.Value);
                         break;
                 }
