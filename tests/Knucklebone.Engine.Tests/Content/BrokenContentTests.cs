@@ -66,7 +66,7 @@ public sealed class BrokenContentTests : IDisposable
         { "scenes/Training.json", """{ "objects": [ { "name": "Street", "postion": [0, 0, 0] } ] }""",
             "scenes/Training.json: Street: unknown key \"postion\" (an object takes name, tag, layer, active, position, rotation, scale, id, components, children)" },
         { "scenes/Training.json", """{ "objects": [ { "name": "Street" ] }""",
-            "scenes/Training.json: not valid JSON at line 1, column 35: ']' is invalid without a matching open." },
+            "scenes/Training.json: not valid JSON: line 1, column 35: ']' closes nothing that is open here" },
         { "data/GameSettings.json", """{ "type": "ProbeSettings", "fields": { "timeScale": "fast" } }""",
             "data/GameSettings.json: ProbeSettings.timeScale: expected a number, got string" },
         { "data/GameSettings.json", """{ "type": "ProbeSettings", "fields": { "prefab": { "ref": "Player" } } }""",
