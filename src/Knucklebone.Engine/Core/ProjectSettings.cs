@@ -200,5 +200,26 @@ public sealed class ProjectSettings
     }
 }
 
-/// <summary>A content file that cannot be used; the message names the file, the object path and the field.</summary>
-public sealed class ContentException(string message) : Exception(message);
+/// <summary>
+/// A content file that cannot be used; the message names the file, the object path and the field, on one
+/// line (a key with a line break in it is shown escaped). A loader that failed inside keeps its fault as
+/// the inner exception.
+/// </summary>
+public sealed class ContentException(string message, Exception? innerException = null) : Exception(OneLine(message), innerException)
+{
+    static string OneLine(string message)
+    {
+        if (!message.Any(char.IsControl)) return message;
+        var sb = new System.Text.StringBuilder(message.Length + 8);
+        foreach (var c in message)
+            sb.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ when char.IsControl(c) => $"\\u{(int)c:X4}",
+                _ => c.ToString(),
+            });
+        return sb.ToString();
+    }
+}

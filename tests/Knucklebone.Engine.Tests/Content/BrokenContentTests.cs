@@ -26,6 +26,9 @@ public sealed class BrokenContentTests : IDisposable
             "scenes/Training.json: Street/Crate(2)/ContentProbe.hitSfx: ContentProbe has no data field \"hitSfx\"" },
         { "scenes/Training.json", Street("\"Label\": \"x\""),
             "scenes/Training.json: Street/Crate(2)/ContentProbe.Label: ContentProbe has no data field \"Label\" (did you mean \"label\"?)" },
+        // A key with a line break in it is shown escaped, so the message stays one line.
+        { "scenes/Training.json", Street("\"la\\nbel\": 5"),
+            "scenes/Training.json: Street/Crate(2)/ContentProbe.la\\nbel: ContentProbe has no data field \"la\\nbel\"" },
         { "scenes/Training.json", Street("\"label\": 5"),
             "scenes/Training.json: Street/Crate(2)/ContentProbe.label: expected a string, got number" },
         { "scenes/Training.json", Street("\"combo\": [ { \"damage\": 1 }, { \"damage\": 1.5 } ]"),
