@@ -1,7 +1,7 @@
 namespace Knucklebone.Game.Tests.Fuzz;
 
 /// <summary>What loading one damaged file did.</summary>
-internal enum FuzzOutcome
+public enum FuzzOutcome
 {
     /// <summary>The damage was harmless (a comment, a value still in range): the file loaded.</summary>
     Loaded,

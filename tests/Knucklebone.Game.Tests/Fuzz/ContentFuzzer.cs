@@ -3,13 +3,19 @@ namespace Knucklebone.Game.Tests.Fuzz;
 /// <summary>
 /// Loads damaged copies of the game's real content files, one at a time, each in a fresh engine over a
 /// scratch copy of the content folder (the damaged file written in, the original put back after), and
-/// judges what happened. A load runs on its own thread so that one that never returns is seen as a hang.
+/// judges what happened. A file that still loads is then played: the training street (with the damaged
+/// template placed in it, or the damaged scene itself) runs for half a second, so a value that got through must
+/// not crash a behaviour or put a NaN into a position. Each case runs on its own thread so that one that
+/// never returns is seen as a hang.
 /// </summary>
 internal sealed class ContentFuzzer : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "knucklebone-fuzz-" + Guid.NewGuid().ToString("N"));
     readonly string content;
     readonly TimeSpan timeout;
+
+    const string Street = "Training";
+    const int FramesPlayed = 30;
 
     public ContentFuzzer(TimeSpan timeout)
     {
@@ -41,7 +47,7 @@ internal sealed class ContentFuzzer : IDisposable
             File.WriteAllText(path, damaged);
             try
             {
-                var (outcome, message) = LoadOnce(file);
+                var (outcome, message) = LoadOnce(file, play: true);
                 report.Add(new ContentFuzzCase(i, file, what, outcome, message));
             }
             finally
@@ -52,19 +58,53 @@ internal sealed class ContentFuzzer : IDisposable
         return report;
     }
 
-    bool LoadsOnItsOwn(string file) => LoadOnce(file).Outcome == FuzzOutcome.Loaded;
+    bool LoadsOnItsOwn(string file) => LoadOnce(file, play: false).Outcome == FuzzOutcome.Loaded;
 
-    (FuzzOutcome Outcome, string Message) LoadOnce(string file)
+    (FuzzOutcome Outcome, string Message) LoadOnce(string file, bool play)
     {
         Exception? thrown = null;
+        string? playFault = null;
         var worker = new Thread(() =>
         {
             try { Load(file); }
-            catch (Exception e) { thrown = e; }
+            catch (Exception e) { thrown = e; return; }
+            if (!play) return;
+            try { playFault = Play(file); }
+            // The damage may first show when the street loads what the file feeds (project.json's tags).
+            catch (ContentException e) { thrown = e; }
+            catch (Exception e) { playFault = $"{e.GetType().Name}: {e.Message}"; }
         }, maxStackSize: 16 << 20) { IsBackground = true, Name = "content fuzz " + file };
         worker.Start();
-        if (!worker.Join(timeout)) return (FuzzOutcome.Hang, $"still loading after {timeout.TotalSeconds:0} s");
+        if (!worker.Join(timeout)) return (FuzzOutcome.Hang, $"still running after {timeout.TotalSeconds:0} s");
+        if (playFault is not null) return (FuzzOutcome.Crash, "while playing: " + playFault.ReplaceLineEndings(" ⏎ "));
         return FuzzVerdict.Judge(thrown, file);
+    }
+
+    /// <summary>Runs the street with what the damaged file feeds into it; the fault seen, or null.</summary>
+    string? Play(string file)
+    {
+        using var host = new HeadlessHost(new EngineOptions
+        {
+            ContentRoot = content,
+            DataDir = Path.Combine(root, "save-" + Guid.NewGuid().ToString("N")),
+            LogToFile = false,
+            Logger = new Logger { ConsoleEnabled = false },
+            ThrowOnBehaviourException = true,
+        });
+        host.Runtime.MakeCurrent();
+        var scene = file.StartsWith("scenes/", StringComparison.Ordinal) ? file["scenes/".Length..^".json".Length] : Street;
+        host.LoadScene(scene);
+        host.Step(1);
+        if (file.StartsWith("templates/", StringComparison.Ordinal))
+            EngineObject.Instantiate(host.Runtime.Resources.LoadTemplate(file["templates/".Length..^".json".Length]), new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        host.Step(FramesPlayed);
+        foreach (var g in host.Runtime.Objects.All)
+        {
+            if (g.IsDestroyed) continue;
+            var p = g.transform.position;
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return $"\"{g.name}\" is at {p}";
+        }
+        return null;
     }
 
     /// <summary>Loads one file the way the game would: project.json by starting the engine, the rest through the cache.</summary>
