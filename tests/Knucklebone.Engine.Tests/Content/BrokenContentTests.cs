@@ -30,7 +30,7 @@ public sealed class BrokenContentTests : IDisposable
         { "scenes/Training.json", Street("\"la\\nbel\": 5"),
             "scenes/Training.json: Street/Crate(2)/ContentProbe.la\\nbel: ContentProbe has no data field \"la\\nbel\"" },
         { "scenes/Training.json", Street("\"label\": 5"),
-            "scenes/Training.json: Street/Crate(2)/ContentProbe.label: expected a string, got number" },
+            "scenes/Training.json: Street/Crate(2)/ContentProbe.label: expected a string, got a number" },
         { "scenes/Training.json", Street("\"combo\": [ { \"damage\": 1 }, { \"damage\": 1.5 } ]"),
             "scenes/Training.json: Street/Crate(2)/ContentProbe.combo[1].damage: expected a whole number, got 1.5" },
         { "scenes/Training.json", Street("\"small\": 256"),
@@ -65,13 +65,13 @@ public sealed class BrokenContentTests : IDisposable
         { "scenes/Training.json", """{ "objects": [ { "template": "Crate", "overrides": { "Lid": { "ProbeTarget": { "hp": 1 } } } } ] }""",
             "scenes/Training.json: Crate.overrides: the template has no object \"Lid\"" },
         { "scenes/Training.json", """{ "objects": [ { "template": "Crate", "overrides": { "": { "ProbeTarget": { "hp": "full" } } } } ] }""",
-            "scenes/Training.json: Crate/ProbeTarget.hp: expected a whole number, got string" },
+            "scenes/Training.json: Crate/ProbeTarget.hp: expected a whole number, got a string" },
         { "scenes/Training.json", """{ "objects": [ { "name": "Street", "postion": [0, 0, 0] } ] }""",
             "scenes/Training.json: Street: unknown key \"postion\" (an object takes name, tag, layer, active, position, rotation, scale, id, components, children)" },
         { "scenes/Training.json", """{ "objects": [ { "name": "Street" ] }""",
             "scenes/Training.json: not valid JSON: line 1, column 35: ']' closes nothing that is open here" },
         { "data/GameSettings.json", """{ "type": "ProbeSettings", "fields": { "timeScale": "fast" } }""",
-            "data/GameSettings.json: ProbeSettings.timeScale: expected a number, got string" },
+            "data/GameSettings.json: ProbeSettings.timeScale: expected a number, got a string" },
         { "data/GameSettings.json", """{ "type": "ProbeSettings", "fields": { "prefab": { "ref": "Player" } } }""",
             "data/GameSettings.json: ProbeSettings.prefab: a data asset cannot refer to scene objects (\"Player\"); use {\"asset\": \"TemplateName\"}" },
         { "data/GameSettings.json", """{ "type": "GameSetings", "fields": {} }""",
@@ -103,7 +103,7 @@ public sealed class BrokenContentTests : IDisposable
         var e = Assert.Throws<ContentException>(() => content.Resources.BuildScene("Training"));
 
         Assert.Equal("scenes/Training.json: Street/Barrel(1).template: template \"Barrel\" cannot be loaded: " +
-                     "templates/Barrel.json: Barrel/ProbeTarget.hp: expected a whole number, got bool", e.Message);
+                     "templates/Barrel.json: Barrel/ProbeTarget.hp: expected a whole number, got true", e.Message);
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public sealed class BrokenContentTests : IDisposable
             "Resources.Load<ProbeSettings>(\"Other\"): data/Other.json is not a ProbeSettings.",
             "Resources.Load<GameObject>(\"../secrets\"): \"../secrets\" is not a resource name (use Name or Folder/Name).",
         ], log.Messages(LogLevel.Warning));
-        Assert.Equal(["Resources.Load<ProbeSettings>(\"Broken\") failed: data/Broken.json: ProbeSettings.timeScale: expected a number, got string"],
+        Assert.Equal(["Resources.Load<ProbeSettings>(\"Broken\") failed: data/Broken.json: ProbeSettings.timeScale: expected a number, got a string"],
             log.Messages(LogLevel.Error));
     }
 }

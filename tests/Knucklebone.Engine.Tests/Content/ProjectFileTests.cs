@@ -17,17 +17,17 @@ public sealed class ProjectFileTests
 
     public static TheoryData<string, string> BadTables => new()
     {
-        { """[ "Enemy" ]""", "expected an object {\"layers\": …, \"tags\": …, \"scenes\": …}, got list" },
-        { """{ "tags": ["Player", 7] }""", "tags[1]: expected a tag name, got number" },
-        { """{ "tags": "Player" }""", "tags: expected a list of tag names, got string" },
-        { """{ "layers": ["Enemy"] }""", "layers: expected {\"8\": \"Enemy\", …}, got list" },
+        { """[ "Enemy" ]""", "expected an object {\"layers\": …, \"tags\": …, \"scenes\": …}, got a list" },
+        { """{ "tags": ["Player", 7] }""", "tags[1]: expected a tag name, got a number" },
+        { """{ "tags": "Player" }""", "tags: expected a list of tag names, got a string" },
+        { """{ "layers": ["Enemy"] }""", "layers: expected {\"8\": \"Enemy\", …}, got a list" },
         { """{ "scenes": ["Main", null] }""", "scenes[1]: expected a scene name (\"\" keeps the place free), got null" },
         { """{ "noCollision": [["Default"]] }""", "noCollision[0]: expected a pair of layer names [\"A\", \"B\"]" },
         { """{ "noCollision": [["Default", 4]] }""", "noCollision[0]: expected a pair of layer names [\"A\", \"B\"]" },
-        { """{ "noCollision": { "Default": "Default" } }""", "noCollision: expected a list of layer pairs [[\"A\", \"B\"], …], got object" },
-        { """{ "collideOnly": { "Default": "Default" } }""", "collideOnly.Default: expected a list of layer names, got string" },
-        { """{ "collideOnly": { "Default": [true] } }""", "collideOnly.Default[0]: expected a layer name, got bool" },
-        { """{ "collideOnly": [] }""", "collideOnly: expected {\"Layer\": [\"Other\", …]}, got list" },
+        { """{ "noCollision": { "Default": "Default" } }""", "noCollision: expected a list of layer pairs [[\"A\", \"B\"], …], got an object" },
+        { """{ "collideOnly": { "Default": "Default" } }""", "collideOnly.Default: expected a list of layer names, got a string" },
+        { """{ "collideOnly": { "Default": [true] } }""", "collideOnly.Default[0]: expected a layer name, got true" },
+        { """{ "collideOnly": [] }""", "collideOnly: expected {\"Layer\": [\"Other\", …]}, got a list" },
     };
 
     [Theory]
