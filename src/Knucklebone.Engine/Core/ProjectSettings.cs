@@ -202,10 +202,10 @@ public sealed class ProjectSettings
 
 /// <summary>
 /// A content file that cannot be used; the message names the file, the object path and the field, on one
-/// line (a key with a line break in it is shown escaped). A loader that failed inside keeps its fault as
-/// the inner exception.
+/// line (a key with a line break in it is shown escaped) and in a designer's words (no framework type
+/// names). A loader that failed inside keeps its fault as the inner exception.
 /// </summary>
-public sealed class ContentException(string message, Exception? innerException = null) : Exception(OneLine(message), innerException)
+public sealed class ContentException(string message, Exception? innerException = null) : Exception(OneLine(PlainTypeWords.Replace(message)), innerException)
 {
     static string OneLine(string message)
     {

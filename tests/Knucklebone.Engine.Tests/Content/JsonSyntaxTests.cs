@@ -69,3 +69,19 @@ public sealed class JsonSyntaxTests : IDisposable
         Assert.Equal(8, ProjectSettings.Parse("\uFEFF{ \"layers\": { \"8\": \"Enemy\" } }").NameToLayer("Enemy"));
     }
 }
+
+/// <summary>Whatever a loader's fault says, a content message shows values in a designer's words, never framework type names.</summary>
+public sealed class ContentMessageWordsTests
+{
+    [Theory]
+    [InlineData("Object of type 'System.Int32' cannot be converted to type 'System.Nullable`1[System.Boolean]'.",
+        "Object of type a whole number cannot be converted to type true or false.")]
+    [InlineData("expected System.Numerics.Vector3, got System.Collections.Generic.List`1[System.Single]",
+        "expected a list of 3 numbers, got a list of numbers")]
+    [InlineData("System.String or System.Double", "a string or a number")]
+    [InlineData("ParticleSystem.size: expected a number from 0 to 10000, got 1e30", "ParticleSystem.size: expected a number from 0 to 10000, got 1e30")]
+    public void Framework_type_names_become_plain_words(string reason, string shown)
+    {
+        Assert.Equal("scenes/Training.json: Street/Crate.flag: " + shown, new ContentException("scenes/Training.json: Street/Crate.flag: " + reason).Message);
+    }
+}

@@ -16,7 +16,7 @@ public sealed class ContentFuzzTests(ITestOutputHelper output)
         { new ContentException("materials/Street.json: color: expected a colour"), FuzzOutcome.Rejected },
         { new NullReferenceException("Object reference not set to an instance of an object."), FuzzOutcome.Crash },
         { new ContentException("meshes/Bat.json: the file could not be loaded: Index was outside the bounds of the array.", new IndexOutOfRangeException()), FuzzOutcome.Crash },
-        { new ContentException("sounds/Punch.json: seed: Unable to cast object of type 'System.Int32' to type 'System.Nullable`1[System.Boolean]'"), FuzzOutcome.Unclear },
+        { new ContentException("sounds/Punch.json: seed: a NullReferenceException was thrown"), FuzzOutcome.Unclear },
         { new ContentException("scenes/Training.json: Street.active: expected Boolean, got JsonValueKind.Number"), FuzzOutcome.Unclear },
         { new ContentException("expected a number, got a string"), FuzzOutcome.Unclear },
     };
