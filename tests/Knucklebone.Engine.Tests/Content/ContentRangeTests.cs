@@ -37,6 +37,12 @@ public sealed class ContentRangeTests : IDisposable
         // A float without a declared range still takes only finite numbers of a sane size.
         { """{ "type": "ContentProbe", "speed": 1e30 }""",
             "Street/Crate/ContentProbe.speed: expected a number from -1000000 to 1000000, got 1e30" },
+        { """{ "type": "ContentProbe", "speed": 1e400 }""",
+            "Street/Crate/ContentProbe.speed: expected a number from -1000000 to 1000000, got 1e400" },
+        { """{ "type": "ParticleSystem", "maxParticles": 1e400 }""",
+            "Street/Crate/ParticleSystem.maxParticles: expected a whole number from 1 to 10000, got 1e400" },
+        { """{ "type": "ContentProbe", "small": -1 }""",
+            "Street/Crate/ContentProbe.small: expected a whole number from 0 to 255, got -1" },
         { """{ "type": "ContentProbe", "precise": "NaN" }""",
             "Street/Crate/ContentProbe.precise: expected a number from -1000000 to 1000000, got \"NaN\"" },
         { """{ "type": "ContentProbe", "tint": [1, 0, 1e39] }""",
