@@ -15,7 +15,7 @@ internal static class JsonSyntaxMessage
     public static string Describe(JsonException e, string text)
     {
         var message = e.Message;
-        if (Has(message, "does not contain any JSON tokens")) return "the file is empty";
+        if (Has(message, "does not contain any JSON tokens")) return "the file holds no value (nothing but comments and blanks)";
 
         var line = (int)(e.LineNumber ?? 0);
         var lineStart = LineStart(text, line);

@@ -40,8 +40,8 @@ public sealed class JsonSyntaxTests : IDisposable
             "line 1, column 17: a /* comment is never closed" },
         { "{ \"objects\": [] } }",
             "line 1, column 19: text after the end of the file's value" },
-        { "", "the file is empty" },
-        { "  // only a comment\n", "the file is empty" },
+        { "", "the file holds no value (nothing but comments and blanks)" },
+        { "  // only a comment\n", "the file holds no value (nothing but comments and blanks)" },
     };
 
     [Theory]
