@@ -67,7 +67,9 @@ public sealed class ContentRangeTests : IDisposable
     public static TheoryData<string, string> BadPoses => new()
     {
         { "\"position\": [0, 1e30, 0]", "Street.position[1]: expected a number from -1000000 to 1000000, got 1e30" },
-        { "\"scale\": 1e39", "Street.scale: expected a number from -1000000 to 1000000, got 1e39" },
+        { "\"scale\": 1e39", "Street.scale: expected a number from -1000 to 1000, got 1e39" },
+        // A collider's size times its object's scale must stay well inside what the physics can sort.
+        { "\"scale\": [1, 5000, 1]", "Street.scale[1]: expected a number from -1000 to 1000, got 5000" },
         { "\"rotation\": { \"x\": 0, \"y\": 0, \"z\": 0, \"w\": 1e39 }", "Street.rotation.w: expected a number from -1000000 to 1000000, got 1e39" },
     };
 
