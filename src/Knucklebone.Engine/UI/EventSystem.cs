@@ -25,10 +25,10 @@ public sealed class EventSystem : IEngineModule
     EventSystem(EngineRuntime runtime) => this.runtime = runtime;
 
     /// <summary>Distance in pixels a pressed pointer moves before it counts as a drag (a click is cancelled by it).</summary>
-    public int pixelDragThreshold = 10;
+    [Range(0, 10000)] public int pixelDragThreshold = 10;
 
     /// <summary>Presses on the same object closer together than this (seconds of real time) count up <see cref="PointerEventData.clickCount"/>.</summary>
-    public float multiClickTime = 0.3f;
+    [Range(0, 10)] public float multiClickTime = 0.3f;
 
     /// <summary>The event system of the engine running on this thread.</summary>
     public static EventSystem? current => EngineRuntime.CurrentOrNull?.GetModule<EventSystem>();

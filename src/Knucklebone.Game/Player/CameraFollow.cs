@@ -14,14 +14,14 @@ public class CameraFollow : Behaviour
     public Vector3 MiddlePosition;
 
     public List<GameObject> targets = new();
-    public float distanceToTarget = 10f;
+    [Range(0, 10000)] public float distanceToTarget = 10f;
     public float heightOffset = -2f;
     public float viewAngle = -6f;
     public Vector3 AdditionalOffset;
     public bool FollowZAxis;
-    public float DampX = 3f;
-    public float DampY = 2f;
-    public float DampZ = 3f;
+    [Range(0, 1000)] public float DampX = 3f;
+    [Range(0, 1000)] public float DampY = 2f;
+    [Range(0, 1000)] public float DampZ = 3f;
 
     /// <summary>The camera's largest X (the left end of the street).</summary>
     public float MinLeft;
