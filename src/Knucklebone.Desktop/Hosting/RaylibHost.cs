@@ -8,6 +8,11 @@ public sealed class WindowOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+    /// <summary>
+    /// Paces frames to the display's refresh rate. The host waits itself, polling the devices in short sleeps,
+    /// instead of letting the GL swap block (a blocked swap would hear the devices once a frame only).
+    /// Off: frames run as fast as they draw.
+    /// </summary>
     public bool VSync { get; init; } = true;
     /// <summary>A hidden window still draws and reads back (tests, benchmarks).</summary>
     public bool Hidden { get; init; }
@@ -17,7 +22,8 @@ public sealed class WindowOptions
 }
 
 /// <summary>
-/// The game in a native window: feeds the devices into the engine, steps it with the real frame time,
+/// The game in a native window: feeds the devices into the engine (sampled after every event poll, several
+/// polls a frame, so no tap is lost between frames), steps it with the real frame time,
 /// draws the scene and the UI into an off-screen frame that is shown on the window (and saved as a
 /// screenshot on request), and plays the audio model. One per process: raylib has one window.
 /// </summary>
@@ -32,6 +38,8 @@ public sealed class RaylibHost : IDisposable
     readonly RenderSystem renderSystem;
     readonly InputSystem inputSystem;
     readonly AudioSystem audioSystem;
+    readonly FramePacer pacer;
+    readonly Action pollDevices;
     bool disposed;
 
     /// <summary>Opens the window. Check <see cref="DisplayCheck.HasDisplay"/> first: without a display raylib ends the process.</summary>
@@ -41,8 +49,8 @@ public sealed class RaylibHost : IDisposable
         var o = options ?? new WindowOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: frames are drawn into an off-screen target and only shown on the window.
+        // No GL vsync: the pacer waits for the frame and polls the devices meanwhile.
         var flags = ConfigFlags.ResizableWindow;
-        if (o.VSync) flags |= ConfigFlags.VSyncHint;
         if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
@@ -59,7 +67,16 @@ public sealed class RaylibHost : IDisposable
         inputSystem = InputSystem.Install(runtime);
         audioSystem = AudioSystem.Install(runtime);
         if (audio is null) audioSystem.Muted = true;
+        pacer = new FramePacer(o.VSync ? DisplayFramePeriod() : 0.0);
+        pollDevices = PollDevices;
         SyncScreenSize();
+    }
+
+    static double DisplayFramePeriod()
+    {
+        var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        // Xvfb and some drivers report 0; 60 Hz is what nearly every display runs.
+        return 1.0 / (hz is >= 24 and <= 500 ? hz : 60);
     }
 
     public EngineRuntime Runtime { get; }
@@ -87,17 +104,32 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public Func<InputFrame, float, float>? FrameInput { get; set; }
 
-    /// <summary>One frame: devices in, engine step with the real frame time (or <paramref name="fixedDelta"/>), draw, audio out.</summary>
+    /// <summary>Event polls (with device samples) the last frame waited through, after the one in EndDrawing.</summary>
+    public int LastFramePolls { get; private set; }
+
+    /// <summary>
+    /// One frame: wait for it (polling the devices), devices in, engine step with the real frame time (or
+    /// <paramref name="fixedDelta"/>, which also skips the wait), draw, audio out.
+    /// </summary>
     public void Step(float? fixedDelta = null)
     {
         Runtime.MakeCurrent();
-        input.Write(inputSystem.Frame);
+        var frame = inputSystem.Frame;
+        LastFramePolls = fixedDelta is null ? pacer.WaitForFrame(pollDevices) : 0;
+        var realDelta = pacer.StartFrame();
+        input.Finish(frame);
         SyncScreenSize();
-        var delta = fixedDelta ?? Raylib.GetFrameTime();
+        var delta = fixedDelta ?? (float)realDelta;
         if (FrameInput is { } hook) delta = hook(inputSystem.Frame, delta);
         Runtime.Step(delta, Draw);
         if (audio is not null) audio.Update(audioSystem);
         FramesRun++;
+    }
+
+    void PollDevices()
+    {
+        Raylib.PollInputEvents();
+        input.Sample(inputSystem.Frame);
     }
 
     void SyncScreenSize()
@@ -124,7 +156,9 @@ public sealed class RaylibHost : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         capture.Present();
+        // EndDrawing polls the events: take what it saw before the next poll overwrites it.
         Raylib.EndDrawing();
+        input.Sample(inputSystem.Frame);
         cache.EndFrame();
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastSceneMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start, t1).TotalMilliseconds;
