@@ -64,6 +64,10 @@ public sealed class ReplayFrame
     /// keys, axes or touches share one array, which keeps long recordings small in memory.
     /// </summary>
     public static ReplayFrame Capture(float deltaTime, InputFrame frame, ReplayFrame? previous = null)
+        => Capture(deltaTime, frame, previous, firstEdge: 0);
+
+    /// <summary>As <see cref="Capture(float, InputFrame, ReplayFrame?)"/>, keeping only the edges numbered <paramref name="firstEdge"/> on (see <see cref="InputFrame.EdgesWritten"/>).</summary>
+    internal static ReplayFrame Capture(float deltaTime, InputFrame frame, ReplayFrame? previous, long firstEdge)
     {
         ArgumentNullException.ThrowIfNull(frame);
         var keys = HeldKeysOf(frame, previous);
@@ -71,7 +75,8 @@ public sealed class ReplayFrame
         var touches = previous is not null && frame.touches.Count == previous.touches.Length && SameTouches(frame.touches, previous.touches)
             ? previous.touches
             : frame.touches.ToArray();
-        var edges = frame.edges.Count == 0 ? [] : frame.edges.ToArray();
+        var skip = (int)Math.Clamp(firstEdge - (frame.EdgesWritten - frame.edges.Count), 0, frame.edges.Count);
+        var edges = frame.edges.Count == skip ? [] : frame.edges.GetRange(skip, frame.edges.Count - skip).ToArray();
         return new ReplayFrame(deltaTime, keys, axes, frame.mousePosition, frame.mouseScrollDelta, frame.mousePresent,
             frame.touchSupported, frame.gamepadConnected, frame.gamepadName ?? "", frame.screenWidth, frame.screenHeight, touches,
             edges, frame.focused);

@@ -64,7 +64,11 @@ public sealed class InputFrame
         if (key == KeyCode.None || keys[(int)key] == held) return;
         keys[(int)key] = held;
         edges.Add(new KeyEdge(key, held));
+        EdgesWritten++;
     }
+
+    /// <summary>Edges written since the frame was made; a recorder uses it to take each edge once.</summary>
+    public long EdgesWritten { get; private set; }
 
     public bool GetKey(KeyCode key) => keys[(int)key];
 
@@ -80,12 +84,12 @@ public sealed class InputFrame
 
     public void SetMouseButton(int button, bool held)
     {
-        if ((uint)button < KeyCodes.MouseButtonCount) keys[(int)KeyCodes.Mouse(button)] = held;
+        if ((uint)button < KeyCodes.MouseButtonCount) SetKey(KeyCodes.Mouse(button), held);
     }
 
     public void SetGamepadButton(int button, bool held)
     {
-        if ((uint)button < KeyCodes.GamepadButtonCount) keys[(int)KeyCodes.Gamepad(button)] = held;
+        if ((uint)button < KeyCodes.GamepadButtonCount) SetKey(KeyCodes.Gamepad(button), held);
     }
 
     /// <summary>Raw axis value in [-1, 1] (triggers [0, 1]); the dead zone is applied by the named axes.</summary>

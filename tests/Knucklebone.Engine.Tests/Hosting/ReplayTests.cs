@@ -203,7 +203,7 @@ public sealed class ReplayTests : IDisposable
         { "[]", "it is not a readable replay" },
         { "{\"format\": \"knucklebone-store\", \"version\": 1}", "it is not a knucklebone-replay file" },
         { "{\"format\": \"knucklebone-replay\", \"seed\": 1, \"scene\": \"Training\", \"frames\": []}", "it has no \"version\"" },
-        { "{\"format\": \"knucklebone-replay\", \"version\": 2, \"seed\": 1, \"scene\": \"Training\", \"frames\": []}", "written by a newer version of the game (format version 2; this one reads up to 1)" },
+        { "{\"format\": \"knucklebone-replay\", \"version\": 3, \"seed\": 1, \"scene\": \"Training\", \"frames\": []}", "written by a newer version of the game (format version 3; this one reads up to 2)" },
         { "{\"format\": \"knucklebone-replay\", \"version\": 0, \"seed\": 1, \"scene\": \"Training\", \"frames\": []}", "format version 0 does not exist" },
         { "{\"format\": \"knucklebone-replay\", \"version\": 1, \"scene\": \"Training\", \"frames\": []}", "it has no \"seed\"" },
         { "{\"format\": \"knucklebone-replay\", \"version\": 1, \"seed\": 1, \"scene\": \"\", \"frames\": []}", "it names no \"scene\"" },
