@@ -40,6 +40,7 @@ public sealed class RaylibHost : IDisposable
     readonly AudioSystem audioSystem;
     readonly FramePacer pacer;
     readonly Action pollDevices;
+    long lastSample;
     bool disposed;
 
     /// <summary>Opens the window. Check <see cref="DisplayCheck.HasDisplay"/> first: without a display raylib ends the process.</summary>
@@ -129,8 +130,24 @@ public sealed class RaylibHost : IDisposable
     void PollDevices()
     {
         Raylib.PollInputEvents();
-        input.Sample(inputSystem.Frame);
+        Sample();
     }
+
+    /// <summary>Takes what the last poll saw, and keeps the longest stretch without a poll (a click shorter than that can slip through).</summary>
+    void Sample()
+    {
+        input.Sample(inputSystem.Frame);
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (lastSample != 0)
+        {
+            var gap = System.Diagnostics.Stopwatch.GetElapsedTime(lastSample, now).TotalMilliseconds;
+            if (FramesRun > 10 && gap > LongestPollGapMilliseconds) LongestPollGapMilliseconds = gap;
+        }
+        lastSample = now;
+    }
+
+    /// <summary>The longest time the devices went without a poll, after the first frames (start-up loads content).</summary>
+    public double LongestPollGapMilliseconds { get; private set; }
 
     void SyncScreenSize()
     {
@@ -146,9 +163,12 @@ public sealed class RaylibHost : IDisposable
     {
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The frame's updates are done: hear the devices before the drawing takes its time, and again halfway.
+        PollDevices();
         capture.EnsureSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginTextureMode(capture.Target);
         scene.Draw(renderSystem);
+        PollDevices();
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         ui.Draw(Runtime, capture.Width, capture.Height);
         Raylib.EndTextureMode();
@@ -158,7 +178,7 @@ public sealed class RaylibHost : IDisposable
         capture.Present();
         // EndDrawing polls the events: take what it saw before the next poll overwrites it.
         Raylib.EndDrawing();
-        input.Sample(inputSystem.Frame);
+        Sample();
         cache.EndFrame();
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastSceneMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start, t1).TotalMilliseconds;

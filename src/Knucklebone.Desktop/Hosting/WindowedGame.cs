@@ -34,6 +34,7 @@ internal static class WindowedGame
             }
         }
         bench?.Report(runtime.Logger);
+        if (host.FramesRun > 10) runtime.Logger.Info($"Input was polled at least every {host.LongestPollGapMilliseconds:0.0} ms.");
         runtime.Quit();
         var written = session.Finish(runtime);
         runtime.Logger.Info($"Stopped after {host.FramesRun} frames in scene \"{runtime.Scenes.ActiveScene.name}\".");
