@@ -8,7 +8,7 @@ namespace Knucklebone.Desktop;
 /// </summary>
 internal sealed class FramePacer
 {
-    // Sleeps are ~1 ms on Linux and Windows with a raised timer; closer than that the wait spins on polls.
+    // Sleeps are ~1 ms on Linux (and on Windows with a raised timer resolution).
     static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(1);
 
     readonly long periodTicks;
@@ -20,17 +20,15 @@ internal sealed class FramePacer
         frameStart = Stopwatch.GetTimestamp();
     }
 
-    /// <summary>Waits until the frame is due, polling meanwhile; returns the polls made.</summary>
+    /// <summary>Waits until the frame is due (to within half a millisecond), polling after each short sleep; returns the polls made.</summary>
     public int WaitForFrame(Action poll)
     {
         var polls = 0;
         var due = frameStart + periodTicks;
-        while (true)
+        var margin = Stopwatch.Frequency / 2000;
+        while (due - Stopwatch.GetTimestamp() > margin)
         {
-            var left = due - Stopwatch.GetTimestamp();
-            if (left <= 0) break;
-            if (left > PollInterval.TotalSeconds * Stopwatch.Frequency) Thread.Sleep(PollInterval);
-            else Thread.Yield();
+            Thread.Sleep(PollInterval);
             poll();
             polls++;
         }

@@ -137,6 +137,7 @@ public sealed class RaylibHost : IDisposable
     void Sample()
     {
         input.Sample(inputSystem.Frame);
+        PollsTaken++;
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         if (lastSample != 0)
         {
@@ -145,6 +146,9 @@ public sealed class RaylibHost : IDisposable
         }
         lastSample = now;
     }
+
+    /// <summary>Device samples taken so far (every poll, the ones inside the frame's drawing included).</summary>
+    public long PollsTaken { get; private set; }
 
     /// <summary>The longest time the devices went without a poll, after the first frames (start-up loads content).</summary>
     public double LongestPollGapMilliseconds { get; private set; }
@@ -163,7 +167,7 @@ public sealed class RaylibHost : IDisposable
     {
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        // The frame's updates are done: hear the devices before the drawing takes its time, and again halfway.
+        // The frame's updates are done: hear the devices before the drawing takes its time, and between its parts.
         PollDevices();
         capture.EnsureSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginTextureMode(capture.Target);
@@ -172,6 +176,7 @@ public sealed class RaylibHost : IDisposable
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         ui.Draw(Runtime, capture.Width, capture.Height);
         Raylib.EndTextureMode();
+        PollDevices();
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
