@@ -83,8 +83,12 @@ internal sealed class Scheduler(EngineRuntime runtime)
 
     /// <summary>The bound call of a behaviour's method, made once per behaviour and name (fighters schedule "Ready" on every attack).</summary>
     Action ActionFor(Behaviour owner, string methodName)
+        => boundCalls.TryGetValue((owner, methodName), out var cached) ? cached : Bind(owner, methodName);
+
+    // Apart from the lookup: its closure captures the owner, and C# makes a captured parameter's closure
+    // on entry to the method, so a cache hit in the same method would allocate it on every call.
+    Action Bind(Behaviour owner, string methodName)
     {
-        if (boundCalls.TryGetValue((owner, methodName), out var cached)) return cached;
         var method = MessageDispatcher.FindNoArgument(owner.GetType(), methodName)
             ?? throw new ArgumentException($"{owner.GetType().Name} has no method \"{methodName}\" without arguments to call by name.", nameof(methodName));
         Action action = method.ReturnType == typeof(void)
