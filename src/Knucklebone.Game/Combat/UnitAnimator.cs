@@ -43,6 +43,9 @@ public class UnitAnimator : Behaviour
 
     static readonly WaitForFixedUpdate NextFixedStep = new();
 
+    /// <summary>This unit's sparks and dust, reused from hit to hit.</summary>
+    readonly EffectPool effects = new();
+
     /// <summary>The layer the body collider goes back to when it is hittable again.</summary>
     int hittableLayer = UnitLayers.Hittable;
 
@@ -65,8 +68,11 @@ public class UnitAnimator : Behaviour
         if (guneffect is not null) guneffect.Stop();
     }
 
+    protected override void OnDestroy() => effects.Release();
+
     protected override void Update()
     {
+        effects.Collect();
         if (!isplayer) transform.localRotation = Quaternion.Euler(initalRotation.X, initalRotation.Y, initalRotation.Z);
     }
 
@@ -150,7 +156,7 @@ public class UnitAnimator : Behaviour
     void SpawnEffect(GameObject? template, float height)
     {
         if (template is null) return;
-        Instantiate(template, transform.position + new Vector3(0f, height, 0f), template.transform.rotation);
+        effects.Spawn(template, transform.position + new Vector3(0f, height, 0f), template.transform.rotation);
     }
 
     // ---- animation events ----
