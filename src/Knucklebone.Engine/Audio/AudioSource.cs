@@ -98,8 +98,10 @@ public sealed class AudioSource : Behaviour
     /// <summary>Stops everything playing on this source, one-shots included.</summary>
     public void Stop()
     {
+        var main = mainVoice;
         mainVoice = null;
         if (IsAttached && gameObject.Runtime?.GetModule<AudioSystem>() is { } system) system.StopVoicesOf(this);
+        if (main is { IsLive: false }) spareVoice = main;
     }
 
     public void Pause() => SetPaused(true);

@@ -119,6 +119,13 @@ public class VoiceTests
         Assert.True(voice.IsLive);
         Assert.Equal(0f, voice.Time);
         Assert.True(source.isPlaying);
+
+        // Stopped rather than played out: the voice is kept all the same.
+        world.Step(3);
+        source.Stop();
+        Assert.False(voice.IsLive);
+        source.Play();
+        Assert.Same(first, Assert.Single(world.Audio.Voices));
     }
 
     [Fact]
