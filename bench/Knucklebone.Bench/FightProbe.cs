@@ -23,3 +23,19 @@ internal static class FightProbe
         }
     }
 }
+
+/// <summary>A fresh process's first load of the training street, in parts (run it a few times: the machine varies).</summary>
+internal static class ColdLoadProbe
+{
+    public static void Run()
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        using var fight = new TrainingFight();
+        var made = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        fight.Start();
+        var loaded = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        fight.Frame();
+        var framed = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        Console.WriteLine($"engine {made:F0} ms, street loaded (+2 frames) {loaded - made:F0} ms, first piloted frame {framed - loaded:F1} ms; since process start {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms");
+    }
+}
