@@ -12,9 +12,26 @@ public sealed class Coroutine : YieldInstruction
         stack.Add(routine);
     }
 
-    internal Behaviour Owner { get; }
-    internal IEnumerator Routine { get; }
+    internal Behaviour Owner { get; private set; }
+    internal IEnumerator Routine { get; private set; }
     internal readonly List<IEnumerator> stack = new(2);
+
+    /// <summary>Started without a handle for the caller: once finished, the record serves the next such sequence.</summary>
+    internal bool Reusable;
+
+    internal void Reuse(Behaviour owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Routine = routine;
+        stack.Clear();
+        stack.Add(routine);
+        wait = WaitKind.None;
+        resumeAt = 0;
+        resumeFrame = 0;
+        waitingFor = null;
+        custom = null;
+        IsFinished = false;
+    }
 
     internal WaitKind wait;
     internal double resumeAt;
@@ -175,16 +192,36 @@ internal sealed class Scheduler(EngineRuntime runtime)
 
     public Coroutine? StartCoroutine(Behaviour owner, IEnumerator routine)
     {
-        ArgumentNullException.ThrowIfNull(routine);
-        if (!owner.IsAttached || !owner.gameObject.activeInHierarchy || owner.gameObject.IsDestroyed)
-        {
-            runtime.Logger.Error($"Coroutine couldn't be started because the game object \"{(owner.IsAttached ? owner.name : "?")}\" is inactive.");
-            return null;
-        }
+        if (!CanStart(owner, routine)) return null;
         var co = new Coroutine(owner, routine);
         coroutines.Add(co);
         Advance(co);
         return co;
+    }
+
+    /// <summary>A sequence nobody can wait on or stop by handle (stopping all of the owner's still does): its record is reused.</summary>
+    public void RunCoroutine(Behaviour owner, IEnumerator routine)
+    {
+        if (!CanStart(owner, routine)) return;
+        Coroutine co;
+        if (freeCoroutines.Count > 0)
+        {
+            co = freeCoroutines.Pop();
+            co.Reuse(owner, routine);
+        }
+        else co = new Coroutine(owner, routine) { Reusable = true };
+        coroutines.Add(co);
+        Advance(co);
+    }
+
+    readonly Stack<Coroutine> freeCoroutines = new();
+
+    bool CanStart(Behaviour owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (owner.IsAttached && owner.gameObject.activeInHierarchy && !owner.gameObject.IsDestroyed) return true;
+        runtime.Logger.Error($"Coroutine couldn't be started because the game object \"{(owner.IsAttached ? owner.name : "?")}\" is inactive.");
+        return false;
     }
 
     public void StopCoroutine(Behaviour owner, Coroutine co)
@@ -375,7 +412,14 @@ internal sealed class Scheduler(EngineRuntime runtime)
     {
         if (!coroutinesNeedCompaction) return;
         coroutinesNeedCompaction = false;
-        coroutines.RemoveAll(static c => c.IsFinished);
+        var kept = 0;
+        for (var i = 0; i < coroutines.Count; i++)
+        {
+            var co = coroutines[i];
+            if (!co.IsFinished) coroutines[kept++] = co;
+            else if (co.Reusable) freeCoroutines.Push(co);
+        }
+        coroutines.RemoveRange(kept, coroutines.Count - kept);
     }
 
     // ---- delayed destroys ----
