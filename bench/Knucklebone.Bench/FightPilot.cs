@@ -67,10 +67,20 @@ internal sealed class FightPilot
         Choose();
     }
 
-    /// <summary>Sets this frame's keys.</summary>
+    /// <summary>Sets this frame's keys: the ones a goal holds stay down, the rest go up (held keys are not re-pressed).</summary>
     public void Play()
     {
-        input.ReleaseAll();
+        Array.Clear(wanted);
+        Steer();
+        for (var k = 1; k < wanted.Length; k++) input.SetKey((KeyCode)k, wanted[k]);
+    }
+
+    readonly bool[] wanted = new bool[Enum.GetValues<KeyCode>().Max(k => (int)k) + 1];
+
+    void Hold(KeyCode key) => wanted[(int)key] = true;
+
+    void Steer()
+    {
         if (!player.IsAlive())
         {
             player = GameObject.FindWithTag(UnitTags.Player);
@@ -167,7 +177,7 @@ internal sealed class FightPilot
         if (!Approach(1.2f)) return;
         // Block the plain swings; the knock-down one lands.
         var nextKnocksDown = (partner!.swingCount + 1) % partner.knockDownEvery == 0;
-        input.SetKey(KeyCode.I, !nextKnocksDown && state!.currentState is UNITSTATE.IDLE or UNITSTATE.DEFEND);
+        if (!nextKnocksDown && state!.currentState is UNITSTATE.IDLE or UNITSTATE.DEFEND) Hold(KeyCode.I);
         if (goalFrame < PartnerFrames || state!.currentState != UNITSTATE.IDLE) return;
         // Back on its feet: a first-aid break, so the fight can go on for ever.
         health!.CurrentHp = health.MaxHp;
@@ -188,14 +198,14 @@ internal sealed class FightPilot
         var side = at.X >= spot.X ? 1f : -1f;
         var dx = at.X - (spot.X + side * offset);
         var dz = at.Z - spot.Z;
-        if (dx > near) input.SetKey(KeyCode.RightArrow, true);
-        else if (dx < -near) input.SetKey(KeyCode.LeftArrow, true);
-        if (dz > near) input.SetKey(KeyCode.UpArrow, true);
-        else if (dz < -near) input.SetKey(KeyCode.DownArrow, true);
+        if (dx > near) Hold(KeyCode.RightArrow);
+        else if (dx < -near) Hold(KeyCode.LeftArrow);
+        if (dz > near) Hold(KeyCode.UpArrow);
+        else if (dz < -near) Hold(KeyCode.DownArrow);
         // A fighter held up on the way (pushed, blocked) starts anyway after 15 s.
         if ((MathF.Abs(dx) > near || MathF.Abs(dz) > near) && goalFrame < 900) return false;
         // One short step toward the target (screen right is world −X), so the fighter faces it.
-        input.SetKey(side > 0f ? KeyCode.RightArrow : KeyCode.LeftArrow, true);
+        Hold(side > 0f ? KeyCode.RightArrow : KeyCode.LeftArrow);
         arrived = true;
         goalFrame = 0;
         return false;
@@ -207,7 +217,7 @@ internal sealed class FightPilot
         var t = goalFrame % every;
         if (t == 4)
         {
-            input.SetKey(key, true);
+            Hold(key);
             taps++;
         }
         return t == every - 1;
