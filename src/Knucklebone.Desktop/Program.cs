@@ -129,21 +129,5 @@ public static class Program
         return true;
     }
 
-    internal static string ResolveScene(EngineRuntime runtime, string? requested)
-    {
-        var scenes = runtime.Project.BuildScenes;
-        if (requested is null)
-        {
-            if (runtime.Project.StartScene is { Length: > 0 } start) return start;
-            if (scenes.Count == 0) throw new ContentException("project.json: the build list of scenes is empty");
-            return scenes[0];
-        }
-        if (int.TryParse(requested, out var index))
-        {
-            if (index < 0 || index >= scenes.Count || scenes[index].Length == 0)
-                throw new ContentException($"project.json: there is no scene with build index {index} ({scenes.Count} places in the build list)");
-            return scenes[index];
-        }
-        return requested;
-    }
+    internal static string ResolveScene(EngineRuntime runtime, string? requested) => SceneLookup.Resolve(runtime, requested);
 }

@@ -210,7 +210,8 @@ public sealed class ResourceCache
                 catch (LoadFailure e) { throw new ContentException($"{label}: {e.Location.TrimStart('.')}{(e.Location.Length > 0 ? ": " : "")}{e.Reason}"); }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    throw new ContentException($"{label}: {e.GetType().Name}: {e.Message}");
+                    // A fault of the loader itself, not of the file: the inner exception says where.
+                    throw new ContentException($"{label}: the file could not be loaded: {e.Message}", e);
                 }
                 if (result is null) throw new ContentException($"{label}: the loader gave nothing");
                 s.Pending[key] = result;

@@ -8,8 +8,8 @@ public class HealthSystem : Behaviour
 {
     public const string DeathMessage = "Death";
 
-    public int MaxHp = 20;
-    public int CurrentHp = 20;
+    [Range(0, 1_000_000)] public int MaxHp = 20;
+    [Range(0, 1_000_000)] public int CurrentHp = 20;
 
     /// <summary>Damage is ignored; listeners still hear about the (unchanged) hit points.</summary>
     public bool invulnerable;

@@ -18,7 +18,7 @@ public class EnemyActions : Behaviour
     public DamageObject[] AttackList = [];
 
     /// <summary>Depth of the box in which this enemy's attacks land.</summary>
-    public float hitZRange = 2f;
+    [Range(0, 1000)] public float hitZRange = 2f;
 
     /// <summary>The attack record that <see cref="CheckForHit"/> applies.</summary>
     public DamageObject? lastAttack;

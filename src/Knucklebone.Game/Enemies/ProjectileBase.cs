@@ -8,7 +8,7 @@ namespace Knucklebone.Game;
 public abstract class ProjectileBase : Behaviour
 {
     /// <summary>Flight speed, units per second.</summary>
-    public float speed = 10f;
+    [Range(0, 1000)] public float speed = 10f;
 
     /// <summary>Left (1) flies toward larger x, Right (−1) toward smaller x: the thrower's facing.</summary>
     public DIRECTION direction;

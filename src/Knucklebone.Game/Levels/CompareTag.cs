@@ -10,7 +10,7 @@ public class CompareTag : Behaviour
     public Rigidbody? rd;
 
     /// <summary>Impulse per physics step.</summary>
-    public float force = 0.5f;
+    [Range(-1000, 1000)] public float force = 0.5f;
 
     protected override void OnTriggerStay(Collider other)
     {

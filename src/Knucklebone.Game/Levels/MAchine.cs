@@ -7,13 +7,13 @@ namespace Knucklebone.Game;
 public class MAchine : Behaviour
 {
     /// <summary>Hit points an enemy loses per entry.</summary>
-    public int MachineDamage;
+    [Range(0, 1_000_000)] public int MachineDamage;
 
     /// <summary>The effect spawned at each hit.</summary>
     public GameObject? Hit;
 
     /// <summary>Height above the machine at which the effect appears.</summary>
-    public float unitHeight;
+    [Range(-100, 100)] public float unitHeight;
 
     protected override void OnTriggerEnter(Collider other)
     {

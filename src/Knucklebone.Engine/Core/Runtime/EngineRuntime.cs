@@ -96,7 +96,9 @@ public sealed partial class EngineRuntime : IDisposable
     static ProjectSettings LoadProject(string contentRoot)
     {
         var path = Path.Combine(contentRoot, "project.json");
-        return File.Exists(path) ? ProjectSettings.Load(path) : new ProjectSettings();
+        // Without it every layer and tag is unknown, and the first object with a tag would take the blame.
+        if (!File.Exists(path)) throw new ContentException($"project.json: the project file is missing (looked for {Path.GetFullPath(path)})");
+        return ProjectSettings.Load(path);
     }
 
     // ---- modules ----
