@@ -11,13 +11,13 @@ public class MacheteProjectile : ProjectileBase
     protected override void Launch()
     {
         base.Launch();
-        ThrownAttack.ClaimUnowned(damage, gameObject);
+        ProjectileAttack.ClaimUnowned(damage, gameObject);
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
         StoppedByScenery(other);
         if (!other.CompareTag(UnitTags.Player)) return;
-        ThrownAttack.Deliver(other, damage, destroyOnHit, this);
+        ProjectileAttack.Deliver(other, damage, destroyOnHit, this);
     }
 }

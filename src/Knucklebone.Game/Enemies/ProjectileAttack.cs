@@ -1,7 +1,7 @@
 namespace Knucklebone.Game;
 
 /// <summary>A thrown object that lands an attack record (the player's weapon, a machete) on what it touches.</summary>
-static class ThrownAttack
+static class ProjectileAttack
 {
     /// <summary>
     /// An attack no fighter has thrown yet (the projectile's own, from its template or the scene) comes from
