@@ -180,7 +180,7 @@ public class UnitAnimator : Behaviour
         {
             if (unit.GetComponent<BossLevel3>() is { } boss) boss.CheckForHit(); else found = false;
         }
-        else if (unit.GetComponent<EnemyAI>() is { } enemy) enemy.CheckForHit();
+        else if (unit.GetComponent<EnemyAIBase>() is { } enemy) enemy.CheckForHit();
         else found = false;
         if (!found) Log.Warning("no enemy AI component found on gameObject '" + unit.name + "'.");
     }
@@ -190,7 +190,7 @@ public class UnitAnimator : Behaviour
     {
         var unit = Unit;
         if (isplayer) unit.GetComponent<PlayerCombat>()?.Ready();
-        else unit.GetComponent<EnemyAI>()?.Ready();
+        else unit.GetComponent<EnemyAIBase>()?.Ready();
     }
 
     /// <summary>Plays a sound a metre above the unit's position.</summary>
@@ -221,7 +221,7 @@ public class UnitAnimator : Behaviour
     public void EnemyKnife(string templateName)
     {
         Log.Info("EnemyKnife");
-        var enemy = Unit.GetComponent<EnemyAI>();
+        var enemy = Unit.GetComponent<EnemyAIBase>();
         if (enemy is null) return;
         if (SpawnAtBone(templateName, enemy.weaponBoneEnemy)?.GetComponent<ProjectileEnemy>() is { } knife)
             knife.direction = enemy.currentDirection;
@@ -232,7 +232,7 @@ public class UnitAnimator : Behaviour
         Log.Info("Enemygun");
         var unit = Unit;
         var boss = unit.GetComponent<BossLevel2>();
-        var enemy = unit.GetComponent<EnemyAI>();
+        var enemy = unit.GetComponent<EnemyAIBase>();
         if (boss is null || enemy is null) return;
         if (SpawnAtBone(templateName, enemy.weaponBoneEnemy)?.GetComponent<ProjectileEnemy>() is { } bullet)
             bullet.direction = boss.currentDirection;
@@ -241,7 +241,7 @@ public class UnitAnimator : Behaviour
     public void GunShell(string templateName)
     {
         Log.Info("GunShell");
-        var enemy = Unit.GetComponent<EnemyAI>();
+        var enemy = Unit.GetComponent<EnemyAIBase>();
         if (enemy is null) return;
         if (SpawnAtBone(templateName, enemy.weaponBoneEnemy)?.GetComponent<ProjectileBulletShell>() is { } shell)
             shell.direction = enemy.currentDirection;
@@ -250,7 +250,7 @@ public class UnitAnimator : Behaviour
     public void EnemyBottle(string templateName)
     {
         Log.Info("EnemyBottle");
-        var enemy = Unit.GetComponent<EnemyAI>();
+        var enemy = Unit.GetComponent<EnemyAIBase>();
         if (enemy is null) return;
         if (SpawnAtBone(templateName, enemy.weaponBoneEnemy)?.GetComponent<ProjectileBottle>() is not { } bottle) return;
         bottle.Playanim();

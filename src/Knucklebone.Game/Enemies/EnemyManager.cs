@@ -1,19 +1,77 @@
 namespace Knucklebone.Game;
 
-/// <summary>The class-wide registry of the enemies in play; it lives for the whole run.</summary>
+/// <summary>
+/// The class-wide registry of the enemies in play and the authority on who attacks: the first few active
+/// enemies (the level's <see cref="EnemyWaveSystem.MaxAttackers"/>) engage, the others keep a medium distance.
+/// It lives for the whole run. Entries without an enemy AI are registered but get no tactic.
+/// </summary>
 public static class EnemyManager
 {
+    /// <summary>The number of attackers when the level has no wave system.</summary>
+    public const int DefaultMaxAttackers = 3;
+
     /// <summary>Every enemy that has started and not died, in start-up order.</summary>
     public static List<GameObject> enemyList = new();
 
     /// <summary>The entries of <see cref="enemyList"/> that exist and are active; rebuilt by <see cref="getActiveEnemies"/>.</summary>
     public static List<GameObject> activeEnemies = new();
 
+    /// <summary>Empties both lists, for a fresh run of the game in the same process.</summary>
+    public static void ResetForTests()
+    {
+        enemyList.Clear();
+        activeEnemies.Clear();
+    }
+
     public static void getActiveEnemies()
     {
         activeEnemies.Clear();
         foreach (var enemy in enemyList)
             if (enemy.IsAlive() && enemy.activeSelf) activeEnemies.Add(enemy);
+    }
+
+    /// <summary>Hands out the tactics: the first attackers in start-up order engage, the rest wait at medium distance.</summary>
+    public static void SetEnemyTactics()
+    {
+        getActiveEnemies();
+        Log.Error("activeEnemies.Count" + activeEnemies.Count);
+        for (var i = 0; i < activeEnemies.Count; i++)
+        {
+            Log.Error("activeEnemies.Name" + activeEnemies[i].name);
+            SetTactic(activeEnemies[i], i < MaxEnemyAttacking() ? ENEMYTACTIC.ENGAGE : ENEMYTACTIC.KEEPMEDIUMDISTANCE);
+        }
+    }
+
+    /// <summary>Unregisters a dying enemy and hands out the tactics again among those that remain.</summary>
+    public static void RemoveEnemyFromList(GameObject g)
+    {
+        enemyList.Remove(g);
+        if (UIManager.instance is { } ui && ui.IsAlive()) ui.enemyList.Remove(g);
+        SetEnemyTactics();
+    }
+
+    public static int MaxEnemyAttacking()
+    {
+        var waves = EngineObject.FindObjectOfType<EnemyWaveSystem>();
+        return waves.IsAlive() ? waves.MaxAttackers : DefaultMaxAttackers;
+    }
+
+    /// <summary>A hit waiting enemy joins the attack; the first other enemy in start-up order falls back.</summary>
+    public static void setAgressive(GameObject enemy)
+    {
+        SetTactic(enemy, ENEMYTACTIC.ENGAGE);
+        foreach (var other in activeEnemies)
+        {
+            if (ReferenceEquals(other, enemy)) continue;
+            SetTactic(other, ENEMYTACTIC.KEEPMEDIUMDISTANCE);
+            return;
+        }
+    }
+
+    public static void ForceEnemyTactic(ENEMYTACTIC tactic)
+    {
+        getActiveEnemies();
+        foreach (var enemy in activeEnemies) SetTactic(enemy, tactic);
     }
 
     /// <summary>Rebuilds <see cref="activeEnemies"/>; no enemy's AI is switched off by it.</summary>
@@ -24,5 +82,12 @@ public static class EnemyManager
     {
         DisableAllEnemyAIs();
         enemyList.Clear();
+    }
+
+    static void SetTactic(GameObject enemy, ENEMYTACTIC tactic)
+    {
+        if (!enemy.IsAlive()) return;
+        var ai = enemy.GetComponent<EnemyAIBase>();
+        if (ai.IsAlive()) ai.enemyTactic = tactic;
     }
 }
