@@ -35,10 +35,15 @@ public static class EnemyManager
     {
         getActiveEnemies();
         Log.Error("activeEnemies.Count" + activeEnemies.Count);
-        for (var i = 0; i < activeEnemies.Count; i++)
+        // Entries without an enemy AI take no tactic and no place among the attackers.
+        var dealt = 0;
+        foreach (var enemy in activeEnemies)
         {
-            Log.Error("activeEnemies.Name" + activeEnemies[i].name);
-            SetTactic(activeEnemies[i], i < MaxEnemyAttacking() ? ENEMYTACTIC.ENGAGE : ENEMYTACTIC.KEEPMEDIUMDISTANCE);
+            Log.Error("activeEnemies.Name" + enemy.name);
+            var ai = enemy.GetComponent<EnemyAIBase>();
+            if (!ai.IsAlive()) continue;
+            ai.enemyTactic = dealt < MaxEnemyAttacking() ? ENEMYTACTIC.ENGAGE : ENEMYTACTIC.KEEPMEDIUMDISTANCE;
+            dealt++;
         }
     }
 
