@@ -20,15 +20,15 @@ public class EnemyBench
     [GlobalSetup]
     public void Setup()
     {
-        _ = GameAssembly.Assembly;
+        ClassWideState.Reset();
         host = new HeadlessHost(new EngineOptions
         {
             DataDir = Path.Combine(Path.GetTempPath(), "knucklebone-bench-" + Guid.NewGuid().ToString("N")),
             LogToFile = false,
             Logger = new Logger { ConsoleEnabled = false, Enabled = false },
+            ContentAssemblies = [GameAssembly.Assembly],
         });
         host.Runtime.MakeCurrent();
-        EnemyManager.ResetForTests();
 
         var floor = new GameObject("Floor") { layer = LayerMask.NameToLayer(UnitLayers.Environment) };
         floor.transform.position = new Vector3(0f, -0.5f, 0f);
@@ -82,6 +82,6 @@ public class EnemyBench
     public void Cleanup()
     {
         host.Dispose();
-        EnemyManager.ResetForTests();
+        ClassWideState.Reset();
     }
 }

@@ -21,7 +21,8 @@ public sealed class CommandLine
 
     public const string Usage = """
         Usage: knucklebone [options]
-          --scene NAME|INDEX   start in this scene (default: the first scene of the build list)
+          --scene NAME|INDEX   start in this scene, by name (any letter case) or build index
+                               (default: startScene of content/project.json)
           --headless           run without window or sound
           --frames N           stop after N frames
           --seed N             one seed for all randomness (replays need it)

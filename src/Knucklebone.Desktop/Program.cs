@@ -4,6 +4,9 @@ namespace Knucklebone.Desktop;
 
 public static class Program
 {
+    /// <summary>The assemblies whose types the content names: the game's, and the program's own sample behaviours.</summary>
+    internal static readonly System.Reflection.Assembly[] ContentAssemblies = [Knucklebone.Game.GameAssembly.Assembly, typeof(Program).Assembly];
+
     public static int Main(string[] args)
     {
         CommandLine options;
@@ -88,6 +91,7 @@ public static class Program
             NoSave = options.NoSave,
             Seed = session.Seed,
             Logger = logger,
+            ContentAssemblies = ContentAssemblies,
         });
         var runtime = host.Runtime;
         if (!StartScene(runtime, session)) return 2;
@@ -117,27 +121,13 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return false;
         }
+        // Every run starts from a fresh game, also in a process that plays several (the tests).
+        Knucklebone.Game.ClassWideState.Reset();
         Knucklebone.Game.InputModeSelector.StartInTouchMode = session.TouchMode;
         session.Begin(runtime, scene);
         runtime.StartScene(scene);
         return true;
     }
 
-    internal static string ResolveScene(EngineRuntime runtime, string? requested)
-    {
-        var scenes = runtime.Project.BuildScenes;
-        if (requested is null)
-        {
-            if (runtime.Project.StartScene is { Length: > 0 } start) return start;
-            if (scenes.Count == 0) throw new ContentException("project.json: the build list of scenes is empty");
-            return scenes[0];
-        }
-        if (int.TryParse(requested, out var index))
-        {
-            if (index < 0 || index >= scenes.Count || scenes[index].Length == 0)
-                throw new ContentException($"project.json: there is no scene with build index {index} ({scenes.Count} places in the build list)");
-            return scenes[index];
-        }
-        return requested;
-    }
+    internal static string ResolveScene(EngineRuntime runtime, string? requested) => SceneLookup.Resolve(runtime, requested);
 }

@@ -15,6 +15,7 @@ internal sealed class ReplaySession : IDisposable
     const string TouchOption = "touch";
 
     readonly CommandLine options;
+    readonly AttackTally attacks = new();
     readonly Replay? replay;
     readonly string? scratchDir;
     ReplayRecorder? recorder;
@@ -140,6 +141,7 @@ internal sealed class ReplaySession : IDisposable
     {
         // Runs on the engine's thread with the engine current: the loops stop after this frame.
         if (stopRequested) Application.Quit();
+        attacks.Observe();
         if (player is not null)
         {
             if (player.TryNext(frame, out var recorded)) return recorded;
@@ -174,7 +176,9 @@ internal sealed class ReplaySession : IDisposable
         {
             try
             {
-                StateDump.Write(runtime, dumpPath);
+                runtime.MakeCurrent();
+                attacks.Observe();
+                StateDump.Write(runtime, dumpPath, attacks.Counts);
                 runtime.Logger.Info($"State written to \"{Path.GetFullPath(dumpPath)}\".");
             }
             catch (IOException e)

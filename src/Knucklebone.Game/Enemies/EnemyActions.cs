@@ -31,7 +31,7 @@ public partial class EnemyActions : Behaviour, IDamagable<DamageObject>
     public bool PickRandomAttack;
 
     /// <summary>Depth of the box in which this enemy's attacks land; also bounds the depth it attacks from.</summary>
-    public float hitZRange = 2f;
+    [Range(0, 1000)] public float hitZRange = 2f;
 
     /// <summary>Percent chance that an incoming hit is blocked.</summary>
     public float defendChance;
@@ -131,8 +131,8 @@ public partial class EnemyActions : Behaviour, IDamagable<DamageObject>
 
     static readonly char[] LineBreaks = ['\r', '\n'];
 
-    /// <summary>Clears the class-wide events, for a fresh run of the game in the same process.</summary>
-    public static void ResetForTests()
+    /// <summary>Forgets every listener of the class-wide events (see <see cref="ClassWideState"/>).</summary>
+    internal static void ResetClassWideState()
     {
         OnHitEnemy = null;
         OnUnitDestroy = null;

@@ -16,13 +16,6 @@ public static class EnemyManager
     /// <summary>The entries of <see cref="enemyList"/> that exist and are active; rebuilt by <see cref="getActiveEnemies"/>.</summary>
     public static List<GameObject> activeEnemies = new();
 
-    /// <summary>Empties both lists, for a fresh run of the game in the same process.</summary>
-    public static void ResetForTests()
-    {
-        enemyList.Clear();
-        activeEnemies.Clear();
-    }
-
     public static void getActiveEnemies()
     {
         activeEnemies.Clear();

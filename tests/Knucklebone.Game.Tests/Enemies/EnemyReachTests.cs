@@ -99,6 +99,7 @@ public sealed class EnemyReachTests
         far.GetComponent<BoxCollider>()!.size = new Vector3(12f, 1f, 20f);
         rig.Player.transform.position = new Vector3(8f, 0f, 0f);
         var enemy = rig.Enemy(new Vector3(-8f, 0f, 0f));
+        enemy.sightDistance = 30f;
 
         rig.World.StepSeconds(8f);
 

@@ -3,7 +3,7 @@ namespace Knucklebone.Game.Tests;
 /// <summary>
 /// A street to fight on, built in code: a floor on "Environment", a stand-in player that records the attacks it
 /// takes, and rig-less enemies (root with body, capsule, hit points and the AI, a model child with the unit
-/// animator). Disposing clears the enemy registry and the class-wide events for the next test.
+/// animator). The world resets the class-wide state (registry, events) when it is made and disposed.
 /// </summary>
 sealed class EnemyRig : IDisposable
 {
@@ -13,8 +13,6 @@ sealed class EnemyRig : IDisposable
 
     public EnemyRig(bool floor = true, Vector3 playerAt = default)
     {
-        EnemyManager.ResetForTests();
-        EnemyActions.ResetForTests();
         World = new GameWorld();
         if (floor) Floor();
         Player = CombatRig.Unit(UnitTags.Player, playerAt, UnitLayers.Player);
@@ -69,10 +67,5 @@ sealed class EnemyRig : IDisposable
     public static DamageObject Blow(GameObject? inflictor, int damage = 1, bool knockDown = false, bool ground = false) =>
         new(damage, inflictor) { knockDown = knockDown, isGroundAttack = ground, hitSFX = "PunchHit" };
 
-    public void Dispose()
-    {
-        World.Dispose();
-        EnemyManager.ResetForTests();
-        EnemyActions.ResetForTests();
-    }
+    public void Dispose() => World.Dispose();
 }

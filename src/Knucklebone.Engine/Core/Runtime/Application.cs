@@ -9,6 +9,9 @@ public static class Application
     /// <summary>The private folder for saves (the user data folder, or the one given with --data-dir).</summary>
     public static string persistentDataPath => EngineRuntime.Current.DataDir;
 
+    /// <summary>False while the game's window does not have the keyboard.</summary>
+    public static bool isFocused => EngineRuntime.CurrentOrNull?.GetModule<InputSystem>()?.State.focused ?? true;
+
     public static bool isPlaying => EngineRuntime.CurrentOrNull is not null;
 
     public static bool FileExists(string path) => File.Exists(path);

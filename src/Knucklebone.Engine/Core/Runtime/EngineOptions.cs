@@ -29,6 +29,12 @@ public sealed class EngineOptions
 
     /// <summary>A project table to use instead of reading project.json (tests).</summary>
     public ProjectSettings? Project { get; init; }
+
+    /// <summary>
+    /// The assemblies whose components, data assets and records content names by class name (the game's,
+    /// a test's own). The engine's types are always known; no other assembly is searched.
+    /// </summary>
+    public IReadOnlyList<System.Reflection.Assembly> ContentAssemblies { get; init; } = [];
 }
 
 /// <summary>An engine service that takes part in the frame (input, UI pointer events, animation, audio).</summary>
