@@ -205,6 +205,9 @@ public class UnitAnimator : Behaviour
         effects.Spawn(template, transform.position + new Vector3(0f, height, 0f), template.transform.rotation);
     }
 
+    /// <summary>An effect of the unit's at a world pose, from this unit's reused copies.</summary>
+    public void SpawnEffectAt(GameObject template, Vector3 position, Quaternion rotation) => effects.Spawn(template, position, rotation);
+
     // ---- animation events ----
 
     /// <summary>The frame of impact: the unit's own hit check runs.</summary>

@@ -226,10 +226,13 @@ public partial class EnemyActions : Behaviour, IDamagable<DamageObject>
         Move(Vector3.Zero, 0f);
     }
 
+    /// <summary>The "HitEffect" at a point; the unit animator reuses its copies from hit to hit.</summary>
     public void ShowHitEffectAtPosition(Vector3 pos)
     {
         var template = Resources.Load<GameObject>("HitEffect");
-        if (template is not null) Instantiate(template, pos, Quaternion.Identity);
+        if (template is null) return;
+        if (animator is not null) animator.SpawnEffectAt(template, pos, Quaternion.Identity);
+        else Instantiate(template, pos, Quaternion.Identity);
     }
 
     /// <summary>Spreads a group's pace and rhythm so enemies don't move in step.</summary>

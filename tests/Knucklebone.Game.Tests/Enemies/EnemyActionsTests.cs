@@ -165,7 +165,11 @@ public sealed class EnemyActionsTests
         var enemy = Idle(rig, new Vector3(1f, 0f, 0f));
         var facing = enemy.transform.rotation;
 
-        enemy.Hit(EnemyRig.Blow(null, damage: 2));
+        var thrown = EnemyRig.Blow(null, damage: 2);
+        thrown.collHeight = 1.5f;
+        enemy.Hit(thrown);
+        var spark = Assert.Single(EngineObject.FindObjectsOfType<ParticleSystem>());
+        Assert.True(Vector3.Distance(new Vector3(1f, 1.5f, 0f), spark.transform.position) < 0.02f, $"spark at {spark.transform.position}");
         enemy.Hit(EnemyRig.Blow(null, damage: 2, knockDown: true));
 
         Assert.Equal(16, enemy.GetComponent<HealthSystem>()!.CurrentHp);
