@@ -1,0 +1,353 @@
+namespace Knucklebone.Game;
+
+/// <summary>
+/// Plays the fighter by itself, through the keyboard as a person would: before every frame it looks at the
+/// world (<see cref="BotView"/>) and writes keys into the engine's input frame (<see cref="BotKeys"/>). It
+/// blocks an attack that is coming at it, faces and fights the nearest enemy with punch and kick chains (ground
+/// attacks on a fallen one come by themselves), picks up weapons and first aid between fights, walks on to the
+/// next wave, and keeps out of pits. Its only chance is its own generator, seeded from the run's seed, so a
+/// run plays out the same every time.
+/// Screen right is world −X: the right arrow walks toward −X, the up arrow into the street (−Z).
+/// </summary>
+public sealed class AutoplayBot
+{
+    /// <summary>How far in front of an enemy the fighter stands to hit it (the punches reach about 1.4 m).</summary>
+    public const float FightingDistance = 0.95f;
+
+    /// <summary>Hit points share under which the bot goes for first aid lying about.</summary>
+    public const float LowHealth = 0.7f;
+
+    /// <summary>How far off the way a weapon may lie for the bot to fetch it.</summary>
+    public const float WeaponDetour = 6f;
+
+    const float Near = 0.15f;
+    const float InReachAlongX = 1.45f;
+    const float InReachAcross = 0.45f;
+
+    /// <summary>An attack whose attacker stands this close along the street (and in its lane) is blocked.</summary>
+    const float ThreatAlongX = 2.3f;
+    const float ThreatAcross = 1.1f;
+
+    /// <summary>A thrown thing this close and coming is blocked.</summary>
+    const float ProjectileWarning = 4f;
+
+    /// <summary>Frames between two presses of a chain: inside an attack, so the next one is queued.</summary>
+    const int PressEvery = 9;
+
+    /// <summary>Frames without progress on a walk after which the fighter jumps.</summary>
+    const int StuckFrames = 90;
+
+    readonly InputFrame input;
+    readonly RandomSource random;
+    readonly BotKeys keys = new();
+    readonly BotView view = new();
+
+    int framesSincePress = PressEvery;
+    int chainPresses;
+    KeyCode chainKey = KeyCode.J;
+    Vector3 lastPosition;
+    int stuckFor;
+
+    public AutoplayBot(InputFrame input, int seed)
+    {
+        this.input = input;
+        random = new RandomSource(seed);
+    }
+
+    /// <summary>What the bot is doing, in a few words (for logs and a failing test).</summary>
+    public string Doing { get; private set; } = "waiting";
+
+    /// <summary>The level is over: its last wave is cleared, or the fighter lost (the game-over screen is up).</summary>
+    public bool Finished { get; private set; }
+
+    public BotView View => view;
+
+    /// <summary>Looks and writes this frame's keys. Call before each engine step, with the engine current.</summary>
+    public void Play()
+    {
+        keys.Clear();
+        view.Refresh();
+        Decide();
+        keys.Apply(input);
+    }
+
+    /// <summary>Lets go of every key the bot holds.</summary>
+    public void Stop() => keys.Release(input);
+
+    void Decide()
+    {
+        if (view.Waves.AllCleared || BotView.ScreenShown("LevelComplete") || BotView.ScreenShown("GameOver"))
+        {
+            Finished = true;
+            Doing = "done";
+            return;
+        }
+        if (!view.HasPlayer || view.Combat!.isDead)
+        {
+            Doing = "waiting";
+            return;
+        }
+        framesSincePress++;
+
+        if (BlockIfThreatened()) return;
+        var foe = NearestEnemy();
+        if (foe is not null)
+        {
+            Fight(foe);
+            return;
+        }
+        if (FetchMedkit() || FetchWeapon()) return;
+        WalkOn();
+    }
+
+    bool CanAct => view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND or UNITSTATE.LAND;
+
+    /// <summary>An enemy that has started an attack at the fighter from close by, or a thrown thing coming: guard, facing it.</summary>
+    bool BlockIfThreatened()
+    {
+        if (!CanAct) return false;
+        var at = view.PlayerPosition;
+        float? threatX = null;
+        foreach (var enemy in view.Enemies)
+        {
+            if (enemy.enemyState != UNITSTATE.ATTACK || !view.Faces(enemy)) continue;
+            var p = enemy.transform.position;
+            if (MathF.Abs(p.X - at.X) > ThreatAlongX || MathF.Abs(p.Z - at.Z) > ThreatAcross) continue;
+            threatX = p.X;
+            break;
+        }
+        if (threatX is null)
+        {
+            foreach (var projectile in view.Projectiles)
+            {
+                if (!projectile.IsAlive() || !projectile.enabled) continue;
+                var p = projectile.transform.position;
+                var dx = at.X - p.X;
+                // Projectiles fly along their facing: Left (+1) toward +X.
+                if ((int)projectile.direction * dx <= 0f) continue;
+                if (MathF.Abs(dx) > ProjectileWarning || MathF.Abs(p.Z - at.Z) > ThreatAcross) continue;
+                threatX = p.X;
+                break;
+            }
+        }
+        if (threatX is not { } x) return false;
+        Doing = "blocking";
+        Face(x);
+        keys.Hold(KeyCode.I);
+        return true;
+    }
+
+    EnemyAIBase? NearestEnemy()
+    {
+        EnemyAIBase? nearest = null;
+        var best = float.MaxValue;
+        var at = view.PlayerPosition;
+        foreach (var enemy in view.Enemies)
+        {
+            var d = enemy.transform.position - at;
+            // Depth counts double: crossing the street costs more than walking along it.
+            var score = d.X * d.X + 4f * d.Z * d.Z;
+            if (score < best)
+            {
+                best = score;
+                nearest = enemy;
+            }
+        }
+        return nearest;
+    }
+
+    void Fight(EnemyAIBase foe)
+    {
+        var at = view.PlayerPosition;
+        var p = foe.transform.position;
+        var alongX = MathF.Abs(p.X - at.X);
+        var across = MathF.Abs(p.Z - at.Z);
+        var inReach = alongX <= InReachAlongX && across <= InReachAcross;
+        if (!inReach)
+        {
+            Doing = "closing in";
+            // Stay on the side the fighter is on; from right on top of it, step back to the screen-left side.
+            var side = at.X >= p.X ? 1f : -1f;
+            WalkTo(new Vector3(p.X + side * FightingDistance, 0f, p.Z));
+            return;
+        }
+        if (!view.Combat!.isFacingTarget(foe.gameObject))
+        {
+            if (CanAct)
+            {
+                Doing = "turning";
+                Face(p.X);
+            }
+            return;
+        }
+        Doing = "fighting";
+        Attack();
+    }
+
+    /// <summary>Presses the chain's key at a steady beat; a chain is three presses of one key, drawn by chance.</summary>
+    void Attack()
+    {
+        var state = view.PlayerState;
+        var attacking = state is UNITSTATE.PUNCH or UNITSTATE.KICK or UNITSTATE.USEWEAPON or UNITSTATE.GROUNDPUNCH or UNITSTATE.GROUNDKICK or UNITSTATE.ATTACK;
+        if (!attacking && !CanAct) return;
+        if (framesSincePress < PressEvery) return;
+        if (!attacking && chainPresses >= 3)
+        {
+            chainPresses = 0;
+            // A carried weapon swings with the punch key.
+            chainKey = view.Combat!.currentWeapon is not null || random.Range(0, 2) == 0 ? KeyCode.J : KeyCode.K;
+        }
+        if (attacking && chainPresses >= 3) return;
+        keys.Tap(chainKey);
+        chainPresses++;
+        framesSincePress = 0;
+    }
+
+    bool FetchMedkit()
+    {
+        if (view.HealthShare >= LowHealth) return false;
+        HealthPickup? nearest = null;
+        var best = float.MaxValue;
+        foreach (var kit in view.Medkits)
+        {
+            if (!kit.IsAlive()) continue;
+            var d = Vector3.DistanceSquared(kit.transform.position, view.PlayerPosition);
+            if (d < best)
+            {
+                best = d;
+                nearest = kit;
+            }
+        }
+        if (nearest is null) return false;
+        Doing = "fetching first aid";
+        // Walking onto it is enough.
+        WalkTo(nearest.transform.position, near: 0.05f);
+        return true;
+    }
+
+    bool FetchWeapon()
+    {
+        if (view.Combat!.currentWeapon is not null) return false;
+        WeaponPickup? nearest = null;
+        var best = WeaponDetour;
+        foreach (var pickup in view.Weapons)
+        {
+            if (!pickup.IsAlive() || IsInPit(pickup.transform.position)) continue;
+            var d = Vector3.Distance(pickup.transform.position, view.PlayerPosition);
+            if (d < best)
+            {
+                best = d;
+                nearest = pickup;
+            }
+        }
+        if (nearest is null) return false;
+        Doing = "fetching a weapon";
+        var spot = nearest.transform.position;
+        if (Vector3.Distance(spot, view.PlayerPosition) > nearest.pickUpRange * 0.6f)
+        {
+            WalkTo(spot);
+            return true;
+        }
+        // In reach: the punch key picks it up.
+        if (CanAct && framesSincePress >= PressEvery * 2)
+        {
+            keys.Tap(KeyCode.J);
+            framesSincePress = 0;
+        }
+        return true;
+    }
+
+    /// <summary>No one to fight: on toward the next wave's start (screen right, −X), along the middle of the street.</summary>
+    void WalkOn()
+    {
+        Doing = "walking on";
+        var at = view.PlayerPosition;
+        var goalX = view.Waves.NextTriggerX is { } x ? x - 1f : at.X - 3f;
+        WalkTo(new Vector3(goalX, 0f, 0f));
+    }
+
+    /// <summary>Holds the arrows toward <paramref name="spot"/> (on the ground plane), around pits.</summary>
+    void WalkTo(Vector3 spot, float near = Near)
+    {
+        if (!CanAct) return;
+        var at = view.PlayerPosition;
+        var dx = at.X - spot.X;
+        var dz = at.Z - spot.Z;
+        var stepX = MathF.Abs(dx) > near ? -MathF.Sign(dx) : 0;
+        var stepZ = MathF.Abs(dz) > near ? -MathF.Sign(dz) : 0;
+        AvoidPits(at, ref stepX, ref stepZ);
+        if (stepX < 0) keys.Hold(KeyCode.RightArrow);
+        else if (stepX > 0) keys.Hold(KeyCode.LeftArrow);
+        if (stepZ < 0) keys.Hold(KeyCode.UpArrow);
+        else if (stepZ > 0) keys.Hold(KeyCode.DownArrow);
+        WatchForStuck(at, stepX != 0 || stepZ != 0);
+    }
+
+    /// <summary>A step that would end in a pit turns along its edge instead; a pit across the whole way is jumped.</summary>
+    void AvoidPits(Vector3 at, ref int stepX, ref int stepZ)
+    {
+        const float lookAhead = 0.8f;
+        if (stepX == 0 && stepZ == 0) return;
+        var next = at + new Vector3(stepX * lookAhead, 0f, stepZ * lookAhead);
+        if (!IsInPit(next, out var pit)) return;
+        var alongOnly = at + new Vector3(stepX * lookAhead, 0f, 0f);
+        var acrossOnly = at + new Vector3(0f, 0f, stepZ * lookAhead);
+        if (stepZ != 0 && !IsInPit(acrossOnly)) { stepX = 0; return; }
+        if (stepX != 0 && !IsInPit(alongOnly)) { stepZ = 0; return; }
+        // Straight on would fall in: go around the end of the pit nearer the middle of the street, if it has one.
+        var b = pit.bounds;
+        var aroundZ = MathF.Abs(b.min.Z) < MathF.Abs(b.max.Z) ? b.min.Z - 0.6f : b.max.Z + 0.6f;
+        if (MathF.Abs(aroundZ) < 3.5f)
+        {
+            stepZ = -MathF.Sign(at.Z - aroundZ);
+            stepX = 0;
+            return;
+        }
+        // Across the whole street: jump it.
+        if (CanAct && view.PlayerState != UNITSTATE.LAND) keys.Tap(KeyCode.Space);
+    }
+
+    bool IsInPit(Vector3 p) => IsInPit(p, out _);
+
+    bool IsInPit(Vector3 p, out Collider pit)
+    {
+        foreach (var box in view.Pits)
+        {
+            if (!box.IsAlive() || !box.gameObject.activeInHierarchy) continue;
+            var collider = box.GetComponent<Collider>();
+            if (!collider.IsAlive() || !collider.enabled) continue;
+            var b = collider.bounds;
+            if (p.X >= b.min.X && p.X <= b.max.X && p.Z >= b.min.Z && p.Z <= b.max.Z)
+            {
+                pit = collider;
+                return true;
+            }
+        }
+        pit = null!;
+        return false;
+    }
+
+    /// <summary>A walk that makes no headway (a crate, a wall, an enemy in the way) tries a jump now and then.</summary>
+    void WatchForStuck(Vector3 at, bool walking)
+    {
+        if (!walking || Vector3.DistanceSquared(at, lastPosition) > 0.0004f)
+        {
+            stuckFor = 0;
+            lastPosition = at;
+            return;
+        }
+        if (++stuckFor < StuckFrames) return;
+        stuckFor = 0;
+        if (view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN) keys.Tap(KeyCode.Space);
+    }
+
+    /// <summary>Turns toward <paramref name="x"/> with one frame of the arrow (in the guard the fighter turns without moving).</summary>
+    void Face(float x)
+    {
+        var d = x - view.PlayerPosition.X;
+        if (MathF.Abs(d) < 0.01f) return;
+        var facing = view.Combat!.currentDirection;
+        if (d > 0f && facing != DIRECTION.Left) keys.Hold(KeyCode.LeftArrow);
+        else if (d < 0f && facing != DIRECTION.Right) keys.Hold(KeyCode.RightArrow);
+    }
+}

@@ -1,0 +1,87 @@
+namespace Knucklebone.Game;
+
+/// <summary>
+/// What the autoplay bot sees of the world before a frame, as a person sees the screen: its fighter (place,
+/// state, facing, hit points, weapon), the enemies in play (place, state, facing), the pickups lying about,
+/// the pits to keep out of, things flying at it, and where the waves stand. It only reads; the scene lookups
+/// that allocate run a few times a second.
+/// </summary>
+public sealed class BotView
+{
+    /// <summary>Frames between the scene lookups of pickups, pits and projectiles.</summary>
+    const int LookupEvery = 6;
+
+    public GameObject? Player;
+    public PlayerCombat? Combat;
+    public PlayerMovement? Movement;
+    public UnitState? State;
+    public HealthSystem? Health;
+
+    /// <summary>The enemies in play: registered, active, alive and not dying.</summary>
+    public readonly List<EnemyAIBase> Enemies = new();
+
+    public WeaponPickup[] Weapons = [];
+    public HealthPickup[] Medkits = [];
+    public KillBox[] Pits = [];
+    public ProjectileBase[] Projectiles = [];
+    public WaveProgress Waves;
+
+    int frame;
+
+    public bool HasPlayer => Player.IsAlive() && Combat.IsAlive() && State.IsAlive();
+
+    public Vector3 PlayerPosition => Player!.transform.position;
+
+    public UNITSTATE PlayerState => State!.currentState;
+
+    public void Refresh()
+    {
+        if (!Player.IsAlive() || !Combat.IsAlive())
+        {
+            // The fighter is spawned by the level and replaced after a respawn.
+            Player = GameObject.FindWithTag(UnitTags.Player);
+            Combat = Player.IsAlive() ? Player.GetComponent<PlayerCombat>() : null;
+            Movement = Player.IsAlive() ? Player.GetComponent<PlayerMovement>() : null;
+            State = Player.IsAlive() ? Player.GetComponent<UnitState>() : null;
+            Health = Player.IsAlive() ? Player.GetComponent<HealthSystem>() : null;
+        }
+
+        Enemies.Clear();
+        foreach (var entry in EnemyManager.enemyList)
+        {
+            if (!entry.IsAlive() || !entry.activeInHierarchy) continue;
+            var ai = entry.GetComponent<EnemyAIBase>();
+            if (ai.IsAlive() && !ai.isDead && ai.enemyState != UNITSTATE.DEATH) Enemies.Add(ai);
+        }
+
+        if (frame++ % LookupEvery == 0)
+        {
+            Weapons = EngineObject.FindObjectsOfType<WeaponPickup>();
+            Medkits = EngineObject.FindObjectsOfType<HealthPickup>();
+            Pits = EngineObject.FindObjectsOfType<KillBox>();
+            Projectiles = EngineObject.FindObjectsOfType<ProjectileBase>();
+            Waves = WaveProgress.Find();
+        }
+    }
+
+    /// <summary>The share of hit points left, 1 when unknown.</summary>
+    public float HealthShare => Health.IsAlive() && Health.MaxHp > 0 ? (float)Health.CurrentHp / Health.MaxHp : 1f;
+
+    /// <summary>True when the enemy's facing points at the fighter.</summary>
+    public bool Faces(EnemyAIBase enemy)
+    {
+        var dx = PlayerPosition.X - enemy.transform.position.X;
+        // Facing Left (+1) looks toward +X, Right (−1) toward −X.
+        return (int)enemy.currentDirection * dx > 0f;
+    }
+
+    /// <summary>A screen shown by the screen manager, by name.</summary>
+    public static bool ScreenShown(string name)
+    {
+        var ui = UIManager.instance;
+        if (!ui.IsAlive()) return false;
+        foreach (var screen in ui.UIMenus)
+            if (screen.UI_Name == name && screen.UI_Gameobject.IsAlive() && screen.UI_Gameobject.activeInHierarchy) return true;
+        return false;
+    }
+}
