@@ -18,6 +18,7 @@ public sealed class CommandLine
     public string? DumpState { get; private set; }
     public bool Touch { get; private set; }
     public bool NoSave { get; private set; }
+    public bool Autoplay { get; private set; }
 
     public const string Usage = """
         Usage: knucklebone [options]
@@ -33,7 +34,8 @@ public sealed class CommandLine
           --touch              start with the on-screen touch controls (they work with the mouse)
           --record FILE        write every frame's time and input to FILE (a replay)
           --replay FILE        play FILE back instead of the live devices, then stop (with or without a window)
-          --dump-state FILE    write the scene, frame, time, the player and the saved values to FILE at exit (JSON)
+          --dump-state FILE    write the scene, frame, time, the player, the waves and enemies and the saved values to FILE at exit (JSON)
+          --autoplay           the fighter plays by itself (through the keyboard keys); headless, the run ends with the level
           --bench-draw         draw 30 extra figures of the scene and report frame times (needs a window)
           --help               show this text
         """;
@@ -67,6 +69,7 @@ public sealed class CommandLine
                 case "--seed": cl.Seed = Number(); cl.SeedGiven = true; break;
                 case "--data-dir": cl.DataDir = Value(); break;
                 case "--no-save": cl.NoSave = true; break;
+                case "--autoplay": cl.Autoplay = true; break;
                 case "--screenshot": cl.Screenshot = Value(); break;
                 case "--fullscreen": cl.Fullscreen = true; break;
                 case "--bench-draw": cl.BenchDraw = true; break;
@@ -80,6 +83,10 @@ public sealed class CommandLine
         }
         if (cl.Record is not null && cl.Replay is not null)
             throw new ArgumentException("--record and --replay can't be used together.");
+        if (cl.Autoplay && cl.Replay is not null)
+            throw new ArgumentException("--autoplay and --replay can't be used together: a replay plays its recorded keys, also those of an autoplay run.");
+        if (cl.Autoplay && cl.Touch)
+            throw new ArgumentException("--autoplay plays with the keyboard; it can't be used with --touch.");
         return cl;
     }
 }

@@ -109,6 +109,13 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public Func<InputFrame, float, float>? FrameInput { get; set; }
 
+    /// <summary>Keys the window does not write because <see cref="FrameInput"/> plays them (the autoplay bot).</summary>
+    public Predicate<KeyCode>? KeysPlayedElsewhere
+    {
+        get => input.KeysPlayedElsewhere;
+        set => input.KeysPlayedElsewhere = value;
+    }
+
     /// <summary>Event polls (with device samples) the last frame waited through, after the one in EndDrawing.</summary>
     public int LastFramePolls { get; private set; }
 

@@ -16,6 +16,7 @@ internal static class WindowedGame
         if (!Program.StartScene(runtime, session)) return 2;
         // Replays record and play back the devices between the window and the engine.
         host.FrameInput = session.BeforeFrame;
+        host.KeysPlayedElsewhere = session.KeysPlayedByTheBot;
         var frames = session.FrameLimit;
         var bench = options.BenchDraw ? new DrawBenchmark(runtime) : null;
         while (host.FramesRun < frames && !host.CloseRequested && !runtime.QuitRequested && !session.Finished)

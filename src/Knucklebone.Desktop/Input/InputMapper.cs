@@ -38,6 +38,9 @@ internal sealed class InputMapper
 
     public InputMapper(Logger logger) => this.logger = logger;
 
+    /// <summary>Keys the mapper leaves alone because something else plays them (the autoplay bot).</summary>
+    public Predicate<KeyCode>? KeysPlayedElsewhere { get; set; }
+
     static (KeyCode, KeyboardKey)[] BuildKeys()
     {
         var list = new List<(KeyCode, KeyboardKey)>();
@@ -92,18 +95,20 @@ internal sealed class InputMapper
             foreach (var (index, button) in Buttons) frame.SetGamepadButton(index, Raylib.IsGamepadButtonDown(0, button));
     }
 
-    static void SampleKeys(InputFrame frame)
+    void SampleKeys(InputFrame frame)
     {
+        var elsewhere = KeysPlayedElsewhere;
         // Presses first, in the order they came: a key that is still marked down was released and pressed again.
         for (var raw = Raylib.GetKeyPressed(); raw != 0; raw = Raylib.GetKeyPressed())
         {
             var code = (uint)raw < (uint)CodeOfKey.Length ? CodeOfKey[raw] : KeyCode.None;
-            if (code == KeyCode.None) continue;
+            if (code == KeyCode.None || elsewhere?.Invoke(code) == true) continue;
             if (frame.GetKey(code)) frame.SetKey(code, false);
             frame.SetKey(code, true);
         }
         // Then where each key is now: a queued press already up again is a tap inside the poll.
-        foreach (var (code, key) in Keys) frame.SetKey(code, Raylib.IsKeyDown(key));
+        foreach (var (code, key) in Keys)
+            if (elsewhere?.Invoke(code) != true) frame.SetKey(code, Raylib.IsKeyDown(key));
     }
 
     /// <summary>Completes the frame's devices just before the engine steps.</summary>

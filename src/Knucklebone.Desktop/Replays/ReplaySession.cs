@@ -1,3 +1,6 @@
+using System.Globalization;
+using Knucklebone.Game;
+
 namespace Knucklebone.Desktop;
 
 /// <summary>
@@ -16,10 +19,12 @@ internal sealed class ReplaySession : IDisposable
 
     readonly CommandLine options;
     readonly AttackTally attacks = new();
+    readonly LevelRunTally run = new();
     readonly Replay? replay;
     readonly string? scratchDir;
     ReplayRecorder? recorder;
     ReplayPlayer? player;
+    AutoplayBot? bot;
     ConsoleCancelEventHandler? interrupt;
     volatile bool stopRequested;
 
@@ -59,8 +64,16 @@ internal sealed class ReplaySession : IDisposable
     /// <summary>Start with the on-screen touch controls: as recorded when replaying.</summary>
     public bool TouchMode => replay is not null ? RecordedInTouchMode(replay) : options.Touch;
 
-    /// <summary>The frames to run: --frames, and never past the end of a replay.</summary>
-    public int FrameLimit => Math.Min(options.Frames ?? int.MaxValue, replay?.Frames.Count ?? int.MaxValue);
+    /// <summary>A headless autoplay run without --frames ends after this much play (15 minutes) if the level never does.</summary>
+    public const int AutoplayFrameCap = 60 * 60 * 15;
+
+    /// <summary>The frames to run: --frames, never past the end of a replay, and capped for a headless autoplay run.</summary>
+    public int FrameLimit => Math.Min(
+        options.Frames ?? (options.Autoplay && options.Headless ? AutoplayFrameCap : int.MaxValue),
+        replay?.Frames.Count ?? int.MaxValue);
+
+    /// <summary>The keys the bot plays with while autoplaying; a window leaves them to it.</summary>
+    public Predicate<KeyCode>? KeysPlayedByTheBot => options.Autoplay ? BotKeys.Plays : null;
 
     /// <summary>True once a replay has played its last frame.</summary>
     public bool Finished => player?.Finished ?? false;
@@ -118,6 +131,11 @@ internal sealed class ReplaySession : IDisposable
             }
             player = new ReplayPlayer(replay);
         }
+        if (options.Autoplay)
+        {
+            bot = new AutoplayBot(runtime.GetModule<InputSystem>()!.Frame, Seed);
+            runtime.Logger.Info($"Autoplay: the fighter plays by itself (seed {Seed}).");
+        }
         if (options.Record is not null)
         {
             recorder = ReplayRecorder.For(runtime, scene);
@@ -142,6 +160,13 @@ internal sealed class ReplaySession : IDisposable
         // Runs on the engine's thread with the engine current: the loops stop after this frame.
         if (stopRequested) Application.Quit();
         attacks.Observe();
+        run.Observe();
+        if (bot is not null)
+        {
+            // The bot writes its keys over the live devices, so a recording of the run replays exactly.
+            bot.Play();
+            if (bot.Finished && options.Headless) Application.Quit();
+        }
         if (player is not null)
         {
             if (player.TryNext(frame, out var recorded)) return recorded;
@@ -172,13 +197,15 @@ internal sealed class ReplaySession : IDisposable
         }
         if (player is not null && replay is not null)
             runtime.Logger.Info($"Replay played {player.Position} of {replay.Frames.Count} frames.");
+        runtime.MakeCurrent();
+        run.Observe();
+        if (bot is not null) runtime.Logger.Info("Autoplay: " + Describe(run));
         if (options.DumpState is { } dumpPath)
         {
             try
             {
-                runtime.MakeCurrent();
                 attacks.Observe();
-                StateDump.Write(runtime, dumpPath, attacks.Counts);
+                StateDump.Write(runtime, dumpPath, attacks.Counts, run);
                 runtime.Logger.Info($"State written to \"{Path.GetFullPath(dumpPath)}\".");
             }
             catch (IOException e)
@@ -188,6 +215,18 @@ internal sealed class ReplaySession : IDisposable
             }
         }
         return ok;
+    }
+
+    static string Describe(LevelRunTally run)
+    {
+        var time = run.TimeTaken is { } t ? $" in {t.ToString("0.0", CultureInfo.InvariantCulture)} s" : "";
+        var outcome = run.Outcome switch
+        {
+            LevelRunTally.Cleared => "the level is cleared",
+            LevelRunTally.Lost => "the fighter lost",
+            _ => "the level is not over",
+        };
+        return $"{outcome}: {run.WavesCleared} of {run.WaveCount} waves{time}, {run.HpLeft} of {run.MaxHp} hit points left.";
     }
 
     public void Dispose()

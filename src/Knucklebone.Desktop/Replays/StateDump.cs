@@ -23,10 +23,10 @@ internal static class StateDump
     };
 
     /// <summary>Writes the dump of <paramref name="runtime"/> to <paramref name="path"/> atomically; throws an IOException naming it.</summary>
-    public static void Write(EngineRuntime runtime, string path, IReadOnlyDictionary<string, int>? attacks = null)
-        => AtomicFile.WriteAllBytes(path, ToUtf8(runtime, attacks));
+    public static void Write(EngineRuntime runtime, string path, IReadOnlyDictionary<string, int>? attacks = null, LevelRunTally? run = null)
+        => AtomicFile.WriteAllBytes(path, ToUtf8(runtime, attacks, run));
 
-    public static byte[] ToUtf8(EngineRuntime runtime, IReadOnlyDictionary<string, int>? attacks = null)
+    public static byte[] ToUtf8(EngineRuntime runtime, IReadOnlyDictionary<string, int>? attacks = null, LevelRunTally? run = null)
     {
         runtime.MakeCurrent();
         using var buffer = new MemoryStream();
@@ -48,6 +48,7 @@ internal static class StateDump
             if (attacks is not null)
                 foreach (var (input, count) in attacks) json.WriteNumber(input, count);
             json.WriteEndObject();
+            FightStateSection.Write(json, run);
             WriteStore(json, runtime.Store.Snapshot());
             json.WriteEndObject();
         }

@@ -42,7 +42,11 @@ public sealed class AutoplayBot
     readonly BotKeys keys = new();
     readonly BotView view = new();
 
+    /// <summary>Frames the bot waits after the last wave for a win screen that never comes (a level that loads a scene instead).</summary>
+    const int EndingFrames = 600;
+
     int framesSincePress = PressEvery;
+    int framesSinceCleared;
     int chainPresses;
     KeyCode chainKey = KeyCode.J;
     Vector3 lastPosition;
@@ -57,7 +61,7 @@ public sealed class AutoplayBot
     /// <summary>What the bot is doing, in a few words (for logs and a failing test).</summary>
     public string Doing { get; private set; } = "waiting";
 
-    /// <summary>The level is over: its last wave is cleared, or the fighter lost (the game-over screen is up).</summary>
+    /// <summary>The level is over: the win screen or the game-over screen is up (or the last wave is long cleared).</summary>
     public bool Finished { get; private set; }
 
     public BotView View => view;
@@ -76,10 +80,17 @@ public sealed class AutoplayBot
 
     void Decide()
     {
-        if (view.Waves.AllCleared || BotView.ScreenShown("LevelComplete") || BotView.ScreenShown("GameOver"))
+        if (BotView.ScreenShown("LevelComplete") || BotView.ScreenShown("GameOver"))
         {
             Finished = true;
             Doing = "done";
+            return;
+        }
+        if (view.Waves.AllCleared)
+        {
+            // The level ends with its own sequence (a fade, then the win screen or the next scene): wait for it.
+            Doing = "level cleared";
+            if (++framesSinceCleared >= EndingFrames) Finished = true;
             return;
         }
         if (!view.HasPlayer || view.Combat!.isDead)

@@ -9,6 +9,9 @@ public readonly struct WaveProgress
 
     public static WaveProgress Find() => new(EngineObject.FindObjectOfType<EnemyWaveSystem>());
 
+    /// <summary>The same wave system while it lives (no scene search), else the scene's.</summary>
+    public WaveProgress Refound() => Exists ? this : Find();
+
     public bool Exists => Waves.IsAlive();
 
     /// <summary>The wave in play, which is also the number of waves cleared.</summary>

@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Knucklebone.Game;
+
+/// <summary>
+/// The fight's part of the state dump: the waves (the one in play, how many, the level-complete flag and what
+/// the run came to), how many enemies attack and may attack, and every enemy in the registry with its name,
+/// fighter type, tag, position, state, tactic and hit points, in registry order.
+/// </summary>
+public static class FightStateSection
+{
+    public static void Write(Utf8JsonWriter json, LevelRunTally? run = null)
+    {
+        WriteLevel(json, run);
+        json.WriteNumber("attackers", CountAttackers());
+        json.WriteNumber("maxAttackers", EnemyManager.MaxEnemyAttacking());
+        json.WriteStartArray("enemies");
+        foreach (var entry in EnemyManager.enemyList)
+        {
+            if (!entry.IsAlive()) continue;
+            WriteEnemy(json, entry);
+        }
+        json.WriteEndArray();
+    }
+
+    /// <summary>Living enemies in play whose tactic is to engage the fighter.</summary>
+    public static int CountAttackers()
+    {
+        var count = 0;
+        foreach (var entry in EnemyManager.enemyList)
+        {
+            if (!entry.IsAlive() || !entry.activeInHierarchy) continue;
+            var ai = entry.GetComponent<EnemyAIBase>();
+            if (ai.IsAlive() && !ai.isDead && ai.enemyTactic == ENEMYTACTIC.ENGAGE) count++;
+        }
+        return count;
+    }
+
+    static void WriteLevel(Utf8JsonWriter json, LevelRunTally? run)
+    {
+        var waves = WaveProgress.Find();
+        if (!waves.Exists)
+        {
+            json.WriteNull("waves");
+            return;
+        }
+        json.WriteStartObject("waves");
+        json.WriteNumber("current", waves.Current);
+        json.WriteNumber("count", waves.Count);
+        json.WriteBoolean("levelComplete", waves.AllCleared);
+        if (run is not null)
+        {
+            json.WriteString("outcome", run.Outcome);
+            json.WriteNumber("wavesCleared", run.WavesCleared);
+            if (run.TimeTaken is { } t) Number(json, "timeTaken", t);
+            else json.WriteNull("timeTaken");
+            json.WriteNumber("hpLeft", run.HpLeft);
+            json.WriteNumber("maxHp", run.MaxHp);
+        }
+        json.WriteEndObject();
+    }
+
+    static void WriteEnemy(Utf8JsonWriter json, GameObject enemy)
+    {
+        json.WriteStartObject();
+        var ai = enemy.GetComponent<EnemyAIBase>();
+        json.WriteString("name", ai.IsAlive() && ai.enemyName.Length > 0 ? ai.enemyName : enemy.name);
+        json.WriteString("object", enemy.name);
+        json.WriteString("type", ai.IsAlive() ? ai.GetType().Name : "none");
+        json.WriteString("tag", enemy.tag);
+        json.WriteBoolean("active", enemy.activeInHierarchy);
+        var p = enemy.transform.position;
+        json.WriteStartArray("position");
+        Number(json, p.X);
+        Number(json, p.Y);
+        Number(json, p.Z);
+        json.WriteEndArray();
+        if (ai.IsAlive())
+        {
+            json.WriteString("state", ai.enemyState.ToString());
+            json.WriteString("tactic", ai.enemyTactic.ToString());
+            json.WriteBoolean("dead", ai.isDead);
+        }
+        var health = enemy.GetComponent<HealthSystem>();
+        if (health.IsAlive())
+        {
+            json.WriteNumber("hp", health.CurrentHp);
+            json.WriteNumber("maxHp", health.MaxHp);
+        }
+        else
+        {
+            json.WriteNull("hp");
+            json.WriteNull("maxHp");
+        }
+        json.WriteEndObject();
+    }
+
+    // JSON has no NaN or infinity: those are written as strings, as the rest of the dump does.
+    static void Number(Utf8JsonWriter json, string name, float value)
+    {
+        json.WritePropertyName(name);
+        Number(json, value);
+    }
+
+    static void Number(Utf8JsonWriter json, float value)
+    {
+        if (float.IsFinite(value)) json.WriteNumberValue(value);
+        else json.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
+    }
+}
