@@ -16,6 +16,28 @@ public static class EnemyManager
             if (enemy.IsAlive() && enemy.activeSelf) activeEnemies.Add(enemy);
     }
 
+    /// <summary>The first <see cref="MaxEnemyAttacking"/> active enemies engage; the others keep a medium distance.</summary>
+    public static void SetEnemyTactics()
+    {
+        getActiveEnemies();
+        Log.Error("activeEnemies.Count" + activeEnemies.Count);
+        for (var i = 0; i < activeEnemies.Count; i++)
+        {
+            var enemy = activeEnemies[i];
+            Log.Error("activeEnemies.Name" + enemy.name);
+            var actions = enemy.GetComponent<EnemyActions>();
+            if (actions is null) continue;
+            actions.enemyTactic = i < MaxEnemyAttacking() ? ENEMYTACTIC.ENGAGE : ENEMYTACTIC.KEEPMEDIUMDISTANCE;
+        }
+    }
+
+    /// <summary>The level's wave system's <see cref="EnemyWaveSystem.MaxAttackers"/>, or 3 without one.</summary>
+    public static int MaxEnemyAttacking()
+    {
+        var waves = EngineObject.FindObjectOfType<EnemyWaveSystem>();
+        return waves.IsAlive() ? waves.MaxAttackers : 3;
+    }
+
     /// <summary>Rebuilds <see cref="activeEnemies"/>; no enemy's AI is switched off by it.</summary>
     public static void DisableAllEnemyAIs() => getActiveEnemies();
 
