@@ -102,8 +102,17 @@ public partial class EnemyWaveSystem : Behaviour
     {
         Log.Error("onUnitDestroy3");
         currentWave++;
-        if (allWavesCompleted()) StartCoroutine(LevelComplete());
-        else UpdateAreaColliders();
+        if (allWavesCompleted())
+        {
+            // Later waves may already be empty (their enemies came in early): the level is over all the same,
+            // and no later death may end it a second time.
+            currentWave = EnemyWaves.Length;
+            StartCoroutine(LevelComplete());
+        }
+        else
+        {
+            UpdateAreaColliders();
+        }
     }
 
     /// <summary>Arms the cleared wave's box as the trigger of the next wave and makes the current wave's area the camera's.</summary>
