@@ -9,6 +9,11 @@ public sealed class StandInEnemy : Behaviour
     /// <summary>Game time of the first frame the enemy was active; −1 while it never was.</summary>
     public float enteredAt = -1f;
 
+    /// <summary>Whether the enemy ever woke (its object was active once).</summary>
+    public bool woke;
+
+    protected override void Awake() => woke = true;
+
     protected override void Start()
     {
         enteredAt = Time.time;
