@@ -10,7 +10,11 @@ public class EnemyWave
     /// <summary>A label for designers; nothing reads it.</summary>
     public string WaveName = "Wave";
 
-    /// <summary>The box that ends this wave's stretch of street; once the wave is cleared it becomes the next wave's trigger.</summary>
+    /// <summary>
+    /// The box at the far end of this wave's stretch of street: a solid wall while the wave is fought (the
+    /// camera keeps to it), the next wave's trigger once it is cleared. Place the wave's enemies on the
+    /// player's side of it, since it stops them too.
+    /// </summary>
     public BoxCollider? AreaCollider;
 
     /// <summary>A prop animated 3 s after the wave starts.</summary>
