@@ -72,6 +72,22 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Drawing_the_training_street_allocates_nothing_once_warm()
+    {
+        using var runtime = NewRuntime();
+        using var host = OpenWindow(runtime);
+        runtime.StartScene("Training");
+        for (var i = 0; i < 30; i++) host.Step(Frame);
+        long allocated = 0;
+        for (var i = 0; i < 30; i++)
+        {
+            host.Step(Frame);
+            allocated += host.LastDrawAllocatedBytes;
+        }
+        Assert.Equal(0, allocated);
+    }
+
+    [WindowFact]
     public void A_unit_moving_toward_minus_x_moves_right_on_screen()
     {
         using var runtime = NewRuntime(new ProjectSettings());

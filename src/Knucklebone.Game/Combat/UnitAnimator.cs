@@ -43,6 +43,9 @@ public class UnitAnimator : Behaviour
 
     static readonly WaitForFixedUpdate NextFixedStep = new();
 
+    /// <summary>This unit's sparks and dust, reused from hit to hit.</summary>
+    readonly EffectPool effects = new();
+
     /// <summary>The layer the body collider goes back to when it is hittable again.</summary>
     int hittableLayer = UnitLayers.Hittable;
 
@@ -65,8 +68,11 @@ public class UnitAnimator : Behaviour
         if (guneffect is not null) guneffect.Stop();
     }
 
+    protected override void OnDestroy() => effects.Release();
+
     protected override void Update()
     {
+        effects.Collect();
         if (!isplayer) transform.localRotation = Quaternion.Euler(initalRotation.X, initalRotation.Y, initalRotation.Z);
     }
 
@@ -85,22 +91,68 @@ public class UnitAnimator : Behaviour
     {
         var body = Unit.GetComponent<Rigidbody>();
         if (body is null) return;
-        StartCoroutine(Push(force, body));
+        // Pushes come with every attack and every hit: an idle push sequence is started again.
+        var push = idlePush is { Running: false } ? idlePush : idlePush = new PushSequence();
+        RunCoroutine(push.Begin(force, (float)currentDirection, body));
     }
 
-    IEnumerator Push(float force, Rigidbody body)
+    PushSequence? idlePush;
+
+    /// <summary>
+    /// The push as a sequence: per fixed step, the velocity eases from the force toward the body's vertical
+    /// velocity; written out so one object serves push after push. A push stopped with the unit's sequences
+    /// never ends, so the next push makes a new one.
+    /// </summary>
+    sealed class PushSequence : IEnumerator
     {
-        var d = (float)currentDirection;
-        var t = 0f;
-        while (t < 1f)
+        float force;
+        float direction;
+        Rigidbody body = null!;
+        float t;
+        bool waitingForStep;
+
+        public bool Running { get; private set; }
+
+        public object? Current { get; private set; }
+
+        public PushSequence Begin(float pushForce, float pushDirection, Rigidbody pushed)
         {
-            yield return NextFixedStep;
-            if (!body.IsAlive()) yield break;
-            var f = Mathf.Lerp(force, body.velocity.Y, MathUtilities.Sinerp(0f, 1f, t));
-            body.velocity = new Vector3(d * f, 0f, 0f);
-            t += Time.fixedDeltaTime * 8f;
-            yield return null;
+            force = pushForce;
+            direction = pushDirection;
+            body = pushed;
+            t = 0f;
+            waitingForStep = false;
+            Running = true;
+            return this;
         }
+
+        public bool MoveNext()
+        {
+            if (waitingForStep)
+            {
+                waitingForStep = false;
+                if (!body.IsAlive()) return End();
+                var f = Mathf.Lerp(force, body.velocity.Y, MathUtilities.Sinerp(0f, 1f, t));
+                body.velocity = new Vector3(direction * f, 0f, 0f);
+                t += Time.fixedDeltaTime * 8f;
+                Current = null;
+                return true;
+            }
+            if (t >= 1f) return End();
+            waitingForStep = true;
+            Current = NextFixedStep;
+            return true;
+        }
+
+        bool End()
+        {
+            Running = false;
+            Current = null;
+            body = null!;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>
@@ -150,7 +202,7 @@ public class UnitAnimator : Behaviour
     void SpawnEffect(GameObject? template, float height)
     {
         if (template is null) return;
-        Instantiate(template, transform.position + new Vector3(0f, height, 0f), template.transform.rotation);
+        effects.Spawn(template, transform.position + new Vector3(0f, height, 0f), template.transform.rotation);
     }
 
     // ---- animation events ----
