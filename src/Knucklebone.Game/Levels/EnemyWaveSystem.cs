@@ -57,13 +57,13 @@ public partial class EnemyWaveSystem : Behaviour
         StartNewWave();
     }
 
-    /// <summary>
-    /// An enemy of the wave in play that left the fight without dying (it fell into a kill box, say) is taken
-    /// off the wave here, so a wave whose last enemy went that way still ends.
-    /// </summary>
     protected override void Update()
     {
-        if (startedWave != currentWave || WaveAt(currentWave) is not { } wave || !wave.HasEmptyEntry()) return;
+        if (startedWave != currentWave || WaveAt(currentWave) is not { } wave) return;
+        BringBackEnemiesBehindTheBox(wave);
+        // An enemy that left the fight without dying (it fell into a kill box, say) leaves the wave here,
+        // so a wave whose last enemy went that way still ends.
+        if (!wave.HasEmptyEntry()) return;
         wave.PurgeEmptyEntries();
         Log.Error("EnemyList.count2= " + wave.EnemyList.Count);
         if (wave.waveComplete()) ClearCurrentWave();

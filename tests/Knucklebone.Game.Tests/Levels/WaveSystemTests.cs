@@ -126,6 +126,33 @@ public sealed class WaveStartTests : IDisposable
     }
 
     [Fact]
+    public void An_enemy_knocked_through_its_waves_box_comes_back_in_front_of_it_and_other_waves_enemies_stay_put()
+    {
+        stage.AddWave(2);
+        stage.AddWave(1);
+        stage.Begin();
+        var knocked = stage.EnemyOf(0, 0);
+        var body = knocked.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        var later = stage.EnemyOf(1, 0);
+        var laterPlace = later.transform.position;
+
+        knocked.transform.position = new Vector3(-13f, 0.5f, 1f);   // the box spans x −10.5 to −9.5
+        body.velocity = new Vector3(-8f, 0f, 0f);
+        stage.World.Step();
+
+        Assert.Equal(new Vector3(-9f, 0.5f, 1f), knocked.transform.position, new Vector3Tolerance(0.05f));
+        Assert.Equal(0f, body.velocity.X);
+        Assert.Equal(laterPlace, later.transform.position);
+    }
+
+    sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Fact]
     public void Level_4_starts_waves_1_3_5_and_7_as_soon_as_the_wave_before_is_cleared()
     {
         stage.AddPlayer(5f);
