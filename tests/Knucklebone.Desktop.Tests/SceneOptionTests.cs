@@ -34,7 +34,7 @@ public sealed class SceneOptionTests : IDisposable
         => Assert.Equal(scene, Program.ResolveScene(runtime, asked));
 
     [Theory]
-    [InlineData("Nope", "There is no scene \"Nope\". The scenes are: Sample, Training.")]
+    [InlineData("Nope", "There is no scene \"Nope\". The scenes are: ProjectileStage, Sample, Training.")]
     [InlineData("3", "There is no scene with build index 3. The build list holds: 0 Sample, 10 Training.")]
     [InlineData("-1", "There is no scene with build index -1. The build list holds: 0 Sample, 10 Training.")]
     public void A_scene_that_is_not_there_is_a_usage_error_listing_the_scenes(string asked, string message)

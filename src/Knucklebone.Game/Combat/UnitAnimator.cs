@@ -205,6 +205,9 @@ public class UnitAnimator : Behaviour
         effects.Spawn(template, transform.position + new Vector3(0f, height, 0f), template.transform.rotation);
     }
 
+    /// <summary>An effect of the unit's at a world pose, from this unit's reused copies.</summary>
+    public void SpawnEffectAt(GameObject template, Vector3 position, Quaternion rotation) => effects.Spawn(template, position, rotation);
+
     // ---- animation events ----
 
     /// <summary>The frame of impact: the unit's own hit check runs.</summary>
@@ -232,7 +235,7 @@ public class UnitAnimator : Behaviour
         {
             if (unit.GetComponent<BossLevel3>() is { } boss) boss.CheckForHit(); else found = false;
         }
-        else if (unit.GetComponent<EnemyAI>() is { } enemy) enemy.CheckForHit();
+        else if (unit.GetComponent<EnemyAIBase>() is { } enemy) enemy.CheckForHit();
         else found = false;
         if (!found) Log.Warning("no enemy AI component found on gameObject '" + unit.name + "'.");
     }
@@ -242,7 +245,7 @@ public class UnitAnimator : Behaviour
     {
         var unit = Unit;
         if (isplayer) unit.GetComponent<PlayerCombat>()?.Ready();
-        else unit.GetComponent<EnemyAI>()?.Ready();
+        else unit.GetComponent<EnemyAIBase>()?.Ready();
     }
 
     /// <summary>Plays a sound a metre above the unit's position.</summary>
@@ -273,7 +276,7 @@ public class UnitAnimator : Behaviour
     public void EnemyKnife(string templateName)
     {
         Log.Info("EnemyKnife");
-        var enemy = Unit.GetComponent<EnemyAI>();
+        var enemy = Unit.GetComponent<EnemyAIBase>();
         if (enemy is null) return;
         if (SpawnAtBone(templateName, enemy.weaponBoneEnemy)?.GetComponent<ProjectileEnemy>() is { } knife)
             knife.direction = enemy.currentDirection;
@@ -284,7 +287,7 @@ public class UnitAnimator : Behaviour
         Log.Info("Enemygun");
         var unit = Unit;
         var boss = unit.GetComponent<BossLevel2>();
-        var enemy = unit.GetComponent<EnemyAI>();
+        var enemy = unit.GetComponent<EnemyAIBase>();
         if (boss is null || enemy is null) return;
         if (SpawnAtBone(templateName, enemy.weaponBoneEnemy)?.GetComponent<ProjectileEnemy>() is { } bullet)
             bullet.direction = boss.currentDirection;
@@ -293,7 +296,7 @@ public class UnitAnimator : Behaviour
     public void GunShell(string templateName)
     {
         Log.Info("GunShell");
-        var enemy = Unit.GetComponent<EnemyAI>();
+        var enemy = Unit.GetComponent<EnemyAIBase>();
         if (enemy is null) return;
         if (SpawnAtBone(templateName, enemy.weaponBoneEnemy)?.GetComponent<ProjectileBulletShell>() is { } shell)
             shell.direction = enemy.currentDirection;
@@ -302,7 +305,7 @@ public class UnitAnimator : Behaviour
     public void EnemyBottle(string templateName)
     {
         Log.Info("EnemyBottle");
-        var enemy = Unit.GetComponent<EnemyAI>();
+        var enemy = Unit.GetComponent<EnemyAIBase>();
         if (enemy is null) return;
         if (SpawnAtBone(templateName, enemy.weaponBoneEnemy)?.GetComponent<ProjectileBottle>() is not { } bottle) return;
         bottle.Playanim();

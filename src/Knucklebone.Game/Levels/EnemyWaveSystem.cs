@@ -61,7 +61,7 @@ public partial class EnemyWaveSystem : Behaviour
     {
         if (startedWave != currentWave || WaveAt(currentWave) is not { } wave) return;
         BringBackEnemiesBehindTheBox(wave);
-        // An enemy that left the fight without dying (it fell into a kill box, say) leaves the wave here,
+        // An enemy that left the fight without dying (a set piece removed it, say) leaves the wave here,
         // so a wave whose last enemy went that way still ends.
         if (!wave.HasEmptyEntry()) return;
         wave.PurgeEmptyEntries();

@@ -98,7 +98,7 @@ public sealed class WaveStartTests : IDisposable
         var empty = stage.AddWave(1);
         stage.AddWave(1);
         stage.Begin();
-        // Its only enemy is gone before the wave comes, as after a fall into a kill box.
+        // Its only enemy is gone before the wave comes, as when a set piece removes it.
         EngineObject.Destroy(empty.EnemyList[0]);
         stage.ClearWave(0);
 
@@ -118,7 +118,7 @@ public sealed class WaveStartTests : IDisposable
         stage.Begin();
         stage.Kill(stage.EnemyOf(0, 0));
 
-        EngineObject.Destroy(stage.EnemyOf(0, 0));   // fell into a kill box
+        EngineObject.Destroy(stage.EnemyOf(0, 0));   // removed without dying
         stage.World.Step(2);
 
         Assert.Equal(1, stage.Waves.currentWave);
@@ -256,5 +256,45 @@ public sealed class WaveDeathTests : IDisposable
         stage.Waves.gameObject.SetActive(true);
         stage.Kill(stage.EnemyOf(0, 0));
         Assert.Single(stage.Wave(0).EnemyList);
+    }
+}
+
+/// <summary>The waves with real enemy fighters: their deaths through hit points reach the wave system.</summary>
+public sealed class WaveFighterTests : IDisposable
+{
+    readonly EnemyRig rig = new(playerAt: new Vector3(5f, 0f, 0f));
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void Enemies_beaten_to_0_hit_points_clear_their_wave_once_and_the_next_wave_comes_in_and_is_handed_its_tactics()
+    {
+        var first = rig.Enemy(new Vector3(0f, 0f, 0f), hp: 2).gameObject;
+        var second = rig.Enemy(new Vector3(-1f, 0f, 1f), hp: 2).gameObject;
+        var next = rig.Enemy(new Vector3(-3f, 0f, 0f), hp: 2);
+        var wavesObject = new GameObject("Waves");
+        wavesObject.SetActive(false);
+        var waves = wavesObject.AddComponent<EnemyWaveSystem>();
+        waves.EnemyWaves = [new EnemyWave { EnemyList = [first, second] }, new EnemyWave { EnemyList = [next.gameObject] }];
+        wavesObject.SetActive(true);
+        rig.World.StepSeconds(0.5f);
+        Assert.False(next.gameObject.activeSelf);
+
+        foreach (var enemy in new[] { first, second })
+        {
+            enemy.GetComponent<EnemyAI>()!.Hit(EnemyRig.Blow(rig.Player, damage: 5));
+            rig.World.Step();
+        }
+        Assert.Equal(1, waves.currentWave);
+        Assert.True(next.gameObject.activeSelf);
+        next.enemyTactic = ENEMYTACTIC.STANDSTILL;
+        rig.World.StepSeconds(0.2f);
+        Assert.Equal(ENEMYTACTIC.ENGAGE, next.enemyTactic);
+
+        rig.World.StepSeconds(5f);   // the fallen are blinked away and removed
+        Assert.False(first.IsAlive());
+        Assert.False(second.IsAlive());
+        Assert.Equal(1, waves.currentWave);
+        Assert.Single(waves.EnemyWaves[1].EnemyList);
     }
 }
