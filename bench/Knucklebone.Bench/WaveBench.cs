@@ -6,7 +6,7 @@ namespace Knucklebone.Bench;
 
 /// <summary>
 /// One headless frame while a wave is fought: the wave system watches the wave in play for enemies that left
-/// without dying or ended up behind the wave's box, and a later wave waits switched off. Target: 0 bytes per frame, a few microseconds.
+/// without dying, and a later wave waits switched off. Target: 0 bytes per frame, a few microseconds.
 /// </summary>
 [MemoryDiagnoser]
 public class WaveBench
@@ -41,7 +41,9 @@ public class WaveBench
     {
         var box = new GameObject($"Area{index}");
         box.transform.position = new Vector3(-10f * (index + 1), 1f, 0f);
-        var wave = new EnemyWave { AreaCollider = box.AddComponent<BoxCollider>() };
+        var area = box.AddComponent<BoxCollider>();
+        area.enabled = false;
+        var wave = new EnemyWave { AreaCollider = area };
         box.SetActive(false);
         for (var i = 0; i < Enemies; i++) wave.EnemyList.Add(new GameObject($"W{index}E{i}"));
         return wave;

@@ -11,9 +11,8 @@ public class EnemyWave
     public string WaveName = "Wave";
 
     /// <summary>
-    /// The box at the far end of this wave's stretch of street: a solid wall while the wave is fought (the
-    /// camera keeps to it), the next wave's trigger once it is cleared. Place the wave's enemies on the
-    /// player's side of it, since it stops them too.
+    /// The box where this wave's stretch of street ends (toward −X): while the wave is fought the camera goes
+    /// no further than it; once the wave is cleared its collider is switched on as the next wave's trigger.
     /// </summary>
     public BoxCollider? AreaCollider;
 

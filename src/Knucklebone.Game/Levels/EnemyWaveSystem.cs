@@ -60,7 +60,6 @@ public partial class EnemyWaveSystem : Behaviour
     protected override void Update()
     {
         if (startedWave != currentWave || WaveAt(currentWave) is not { } wave) return;
-        BringBackEnemiesBehindTheBox(wave);
         // An enemy that left the fight without dying (a set piece removed it, say) leaves the wave here,
         // so a wave whose last enemy went that way still ends.
         if (!wave.HasEmptyEntry()) return;

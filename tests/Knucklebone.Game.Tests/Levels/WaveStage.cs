@@ -85,13 +85,15 @@ public sealed class WaveStage : IDisposable
         return enemy;
     }
 
-    /// <summary>The box at the −X end of a wave's stretch, left inactive like a designer's until its wave comes.</summary>
+    /// <summary>The box at the −X end of a wave's stretch, as a designer leaves it: inactive, its collider off, on "TriggerVolume".</summary>
     BoxCollider AreaBox(int index)
     {
         var box = World.Make("Area " + index, active: false);
+        box.layer = LayerMask.NameToLayer("TriggerVolume");
         box.transform.position = new Vector3(-(index + 1) * WaveLength, 1f, 0f);
         var collider = box.AddComponent<BoxCollider>();
         collider.size = new Vector3(1f, 2f, 6f);
+        collider.enabled = false;
         return collider;
     }
 

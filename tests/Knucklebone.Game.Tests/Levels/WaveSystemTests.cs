@@ -43,6 +43,7 @@ public sealed class WaveStartTests : IDisposable
 
         var box = stage.Wave(0).AreaCollider!;
         Assert.Equal(1, stage.Waves.currentWave);
+        Assert.True(box.enabled);
         Assert.True(box.isTrigger);
         Assert.Same(stage.Waves, box.GetComponent<AreaColliderTrigger>()!.EnemyWaveSystem);
         Assert.True(stage.Wave(1).AreaCollider!.gameObject.activeSelf);
@@ -123,33 +124,6 @@ public sealed class WaveStartTests : IDisposable
 
         Assert.Equal(1, stage.Waves.currentWave);
         Assert.True(stage.Wave(0).AreaCollider!.isTrigger);
-    }
-
-    [Fact]
-    public void An_enemy_knocked_through_its_waves_box_comes_back_in_front_of_it_and_other_waves_enemies_stay_put()
-    {
-        stage.AddWave(2);
-        stage.AddWave(1);
-        stage.Begin();
-        var knocked = stage.EnemyOf(0, 0);
-        var body = knocked.AddComponent<Rigidbody>();
-        body.useGravity = false;
-        var later = stage.EnemyOf(1, 0);
-        var laterPlace = later.transform.position;
-
-        knocked.transform.position = new Vector3(-13f, 0.5f, 1f);   // the box spans x −10.5 to −9.5
-        body.velocity = new Vector3(-8f, 0f, 0f);
-        stage.World.Step();
-
-        Assert.Equal(new Vector3(-9f, 0.5f, 1f), knocked.transform.position, new Vector3Tolerance(0.05f));
-        Assert.Equal(0f, body.velocity.X);
-        Assert.Equal(laterPlace, later.transform.position);
-    }
-
-    sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
-        public int GetHashCode(Vector3 v) => 0;
     }
 
     [Fact]
