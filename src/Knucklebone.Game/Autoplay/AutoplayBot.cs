@@ -21,6 +21,9 @@ public sealed class AutoplayBot
     public const float WeaponDetour = 6f;
 
     const float Near = 0.15f;
+
+    /// <summary>How far from a pit's edge the fighter keeps (its capsule's radius and a little).</summary>
+    const float PitClearance = 0.5f;
     const float InReachAlongX = 1.45f;
     const float InReachAcross = 0.45f;
 
@@ -301,13 +304,15 @@ public sealed class AutoplayBot
         if (stepX == 0 && stepZ == 0) return;
         var next = at + new Vector3(stepX * lookAhead, 0f, stepZ * lookAhead);
         if (!IsInPit(next, out var pit)) return;
-        var alongOnly = at + new Vector3(stepX * lookAhead, 0f, 0f);
-        var acrossOnly = at + new Vector3(0f, 0f, stepZ * lookAhead);
-        if (stepZ != 0 && !IsInPit(acrossOnly)) { stepX = 0; return; }
-        if (stepX != 0 && !IsInPit(alongOnly)) { stepZ = 0; return; }
+        // Along the street past its edge, if that keeps out; never back and forth across its end.
+        if (!IsInPit(at + new Vector3(stepX * lookAhead, 0f, 0f)))
+        {
+            stepZ = 0;
+            return;
+        }
         // Straight on would fall in: go around the end of the pit nearer the middle of the street, if it has one.
         var b = pit.bounds;
-        var aroundZ = MathF.Abs(b.min.Z) < MathF.Abs(b.max.Z) ? b.min.Z - 0.6f : b.max.Z + 0.6f;
+        var aroundZ = MathF.Abs(b.min.Z) < MathF.Abs(b.max.Z) ? b.min.Z - 2f * PitClearance : b.max.Z + 2f * PitClearance;
         if (MathF.Abs(aroundZ) < 3.5f)
         {
             stepZ = -MathF.Sign(at.Z - aroundZ);
@@ -328,7 +333,9 @@ public sealed class AutoplayBot
             var collider = box.GetComponent<Collider>();
             if (!collider.IsAlive() || !collider.enabled) continue;
             var b = collider.bounds;
-            if (p.X >= b.min.X && p.X <= b.max.X && p.Z >= b.min.Z && p.Z <= b.max.Z)
+            // The fighter's body reaches past its feet: keep its width away from the edge.
+            if (p.X >= b.min.X - PitClearance && p.X <= b.max.X + PitClearance
+                && p.Z >= b.min.Z - PitClearance && p.Z <= b.max.Z + PitClearance)
             {
                 pit = collider;
                 return true;

@@ -1,34 +1,47 @@
-using Xunit.Abstractions;
+using System.Text.Json;
 
 namespace Knucklebone.Game.Tests;
 
+/// <summary>The autoplay bot plays a whole street of waves by itself, headless, the same way for the same seed.</summary>
 public sealed class AutoplayBotTests
 {
-    readonly ITestOutputHelper output;
-
-    public AutoplayBotTests(ITestOutputHelper output) => this.output = output;
-
     [Fact]
-    public void The_bot_clears_the_test_street()
+    public void The_bot_clears_a_street_of_three_waves_and_the_win_screen_opens()
     {
         using var street = new BotStreet(seed: 1);
-        var world = street.World;
-        var bot = new AutoplayBot(world.Input, seed: 1);
-        var lastDoing = "";
-        var frames = 0;
-        while (!bot.Finished && frames < 60 * 240)
+        var run = new BotRun(street.World, seed: 1);
+
+        Assert.True(run.Play(maxSeconds: 240f), run.ToString());
+
+        Assert.Equal(LevelRunTally.Cleared, run.Tally.Outcome);
+        Assert.Equal((3, 3), (run.Tally.WavesCleared, run.Tally.WaveCount));
+        Assert.True(run.Tally.HpLeft > 0, run.ToString());
+        Assert.True(run.Tally.TimeTaken > 0f, run.ToString());
+        Assert.True(BotView.ScreenShown("LevelComplete"), run.ToString());
+        Assert.True(run.HandOuts >= 3, run.ToString());
+        Assert.Empty(run.Faults);
+    }
+
+    [Fact]
+    public void Two_runs_with_one_seed_play_out_the_same()
+    {
+        Assert.Equal(PlayFor(seed: 7, seconds: 20f), PlayFor(seed: 7, seconds: 20f));
+    }
+
+    /// <summary>The fight's state dump and the fighter's place after some seconds of play.</summary>
+    static string PlayFor(int seed, float seconds)
+    {
+        using var street = new BotStreet(seed);
+        var run = new BotRun(street.World, seed);
+        run.Play(seconds);
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
         {
-            bot.Play();
-            world.Step();
-            frames++;
-            if (bot.Doing != lastDoing || frames % 300 == 0)
-            {
-                var v = bot.View;
-                var hp = v.Health.IsAlive() ? v.Health.CurrentHp : -1;
-                output.WriteLine($"{frames,6} {bot.Doing,-18} wave {v.Waves.Current}/{v.Waves.Count} enemies {v.Enemies.Count} hp {hp} at {(v.HasPlayer ? v.PlayerPosition.ToString("F1", null) : "-")} {(v.HasPlayer ? v.PlayerState : default)}");
-                lastDoing = bot.Doing;
-            }
+            json.WriteStartObject();
+            FightStateSection.Write(json, run.Tally);
+            json.WriteString("fighter", run.Bot.View.PlayerPosition.ToString());
+            json.WriteEndObject();
         }
-        Assert.True(bot.Finished);
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 }

@@ -1,0 +1,120 @@
+namespace Knucklebone.Game.Tests;
+
+/// <summary>
+/// What the autoplay bot does in one situation at a time, on a flat street with the real fighter and
+/// enemies held still in a chosen state: the keys it writes over a few frames of play. Screen right is −X.
+/// </summary>
+public sealed class BotDecisionTests : IDisposable
+{
+    readonly GameWorld world = new();
+    readonly GameObject player;
+    readonly AutoplayBot bot;
+    readonly List<KeyEdge> edges = new();
+
+    public BotDecisionTests()
+    {
+        EnemyRig.Floor();
+        world.Spawn("InputManager");
+        player = world.Spawn("Player", new Vector3(0f, 0.02f, 0f));
+        world.Step(5);
+        bot = new AutoplayBot(world.Input, seed: 3);
+    }
+
+    public void Dispose() => world.Dispose();
+
+    /// <summary>An enemy that stands where it is put, in the state it is given (its AI does not run).</summary>
+    EnemyAI Enemy(float x, float z, UNITSTATE state, DIRECTION facing)
+    {
+        var root = new GameObject("Thug") { tag = UnitTags.Enemy, layer = LayerMask.NameToLayer(UnitLayers.Enemy) };
+        root.transform.position = new Vector3(x, 0f, z);
+        root.AddComponent<CapsuleCollider>().radius = 0.3f;
+        root.AddComponent<HealthSystem>();
+        var ai = root.AddComponent<EnemyAI>();
+        ai.enabled = false;
+        ai.enemyState = state;
+        ai.currentDirection = facing;
+        EnemyManager.enemyList.Add(root);
+        return ai;
+    }
+
+    /// <summary>Plays <paramref name="frames"/> frames and keeps every key change the bot wrote.</summary>
+    void Play(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            bot.Play();
+            edges.AddRange(world.Input.Edges);
+            world.Step();
+        }
+    }
+
+    bool Pressed(KeyCode key) => edges.Exists(e => e.key == key && e.down);
+
+    [Fact]
+    public void An_enemy_swinging_at_the_fighter_from_close_by_is_blocked_facing_it_and_one_swinging_away_is_not()
+    {
+        // Screen left of the fighter (+X), facing screen right (−X): toward the fighter.
+        var enemy = Enemy(1.2f, 0f, UNITSTATE.ATTACK, DIRECTION.Right);
+        Play(6);
+        Assert.True(world.Input.GetKey(KeyCode.I), bot.Doing);
+        Assert.Equal(UNITSTATE.DEFEND, player.GetComponent<UnitState>()!.currentState);
+        Assert.True(player.GetComponent<PlayerCombat>()!.isFacingTarget(enemy.gameObject), "the guard is up but turned away");
+
+        enemy.currentDirection = DIRECTION.Left;
+        Play(3);
+        Assert.False(world.Input.GetKey(KeyCode.I), bot.Doing);
+    }
+
+    [Fact]
+    public void An_enemy_in_reach_gets_a_chain_of_presses_and_one_far_off_is_walked_to()
+    {
+        var enemy = Enemy(-1.1f, 0.1f, UNITSTATE.IDLE, DIRECTION.Left);
+        Play(40);
+        var presses = edges.FindAll(e => e.down && e.key is KeyCode.J or KeyCode.K).Count;
+        Assert.True(presses >= 3, $"{presses} presses; the bot was {bot.Doing}");
+
+        edges.Clear();
+        enemy.transform.position = new Vector3(-8f, 0f, -2f);
+        Play(30);
+        Assert.Equal("closing in", bot.Doing);
+        Assert.True(world.Input.GetKey(KeyCode.RightArrow) && world.Input.GetKey(KeyCode.UpArrow), "the fighter does not head for the enemy");
+        Assert.True(player.transform.position.X < -0.5f && player.transform.position.Z < -0.3f, $"the fighter is at {player.transform.position}");
+    }
+
+    [Fact]
+    public void With_no_one_to_fight_the_bot_fetches_a_weapon_nearby_and_picks_it_up_with_the_punch_key()
+    {
+        var bat = world.Spawn("Weapons/BatPickup", new Vector3(-2.5f, 0f, 0.6f));
+        world.Step();
+        Play(240);
+        Assert.False(bat.IsAlive(), $"the bat still lies there; the bot is {bot.Doing} at {player.transform.position}");
+        Assert.NotNull(player.GetComponent<PlayerCombat>()!.currentWeapon);
+        Assert.True(Pressed(KeyCode.J));
+    }
+
+    [Fact]
+    public void On_the_way_on_the_bot_walks_around_a_pit_that_leaves_the_front_of_the_street_free()
+    {
+        // A pit ahead (toward −X) across the back of the street and the middle, where the fighter walks.
+        var pit = new GameObject("Pit") { layer = LayerMask.NameToLayer("TriggerVolume") };
+        pit.transform.position = new Vector3(-3f, -1f, -1.5f);
+        var box = pit.AddComponent<BoxCollider>();
+        box.size = new Vector3(2f, 2f, 5f);
+        box.isTrigger = true;
+        pit.AddComponent<KillBox>();
+        world.Step();
+
+        var lowestZ = float.MaxValue;
+        var deepestX = 0f;
+        for (var i = 0; i < 300; i++)
+        {
+            Play(1);
+            var p = player.transform.position;
+            if (p.X < -2f && p.X > -4f) lowestZ = MathF.Min(lowestZ, p.Z);
+            deepestX = MathF.Min(deepestX, p.X);
+        }
+        Assert.True(deepestX < -5f, $"the fighter did not get past the pit ({deepestX})");
+        Assert.True(lowestZ > 1f, $"the fighter crossed the pit's stretch at depth {lowestZ}");
+        Assert.True(player.IsAlive());
+    }
+}
