@@ -1,0 +1,52 @@
+using Knucklebone.Desktop;
+
+namespace Knucklebone.Desktop.Tests;
+
+/// <summary>--autoplay through the program: the bot's keys go into the run like a person's, so its recording replays exactly.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class AutoplayOptionTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "knucklebone-autoplay-" + Guid.NewGuid().ToString("N"));
+
+    public AutoplayOptionTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    string File(string name) => Path.Combine(folder, name);
+
+    static int Run(params string[] args)
+    {
+        var options = CommandLine.Parse(args);
+        using var session = ReplaySession.Prepare(options);
+        return Program.RunHeadless(options, session, logger: new Logger { ConsoleEnabled = false });
+    }
+
+    [Theory]
+    [InlineData("--touch")]
+    [InlineData("--replay", "some.replay.json")]
+    public void Autoplay_with_touch_controls_or_a_replay_is_a_usage_error(params string[] other)
+        => Assert.Equal(2, Program.Main(["--headless", "--autoplay", .. other]));
+
+    [Fact]
+    public void An_autoplay_run_records_the_bots_keys_and_its_replay_writes_the_same_state()
+    {
+        var (replay, recorded, replayed) = (File("bot.replay.json"), File("recorded.json"), File("replayed.json"));
+
+        Assert.Equal(0, Run("--headless", "--autoplay", "--scene", "Training", "--frames", "240", "--seed", "5",
+            "--data-dir", File("saves"), "--record", replay, "--dump-state", recorded));
+        Assert.Equal(0, Run("--headless", "--replay", replay, "--dump-state", replayed));
+
+        Assert.Equal(System.IO.File.ReadAllText(recorded), System.IO.File.ReadAllText(replayed));
+        // Nobody to fight in the training street: the bot walks on toward screen right (−X).
+        var frames = Replay.Load(replay).Frames;
+        Assert.Contains(KeyCode.RightArrow, frames[60].HeldKeys);
+        var dump = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(recorded)).RootElement;
+        Assert.True(dump.GetProperty("player").GetProperty("position")[0].GetSingle() < 6f);
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, dump.GetProperty("waves").ValueKind);
+        Assert.Equal(0, dump.GetProperty("enemies").GetArrayLength());
+    }
+}
