@@ -124,6 +124,27 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_of_a_scene_the_game_does_not_have_is_the_replay_at_fault()
+    {
+        var replay = File("elsewhere.replay.json");
+        System.IO.File.WriteAllText(replay, "{\"format\": \"knucklebone-replay\", \"version\": 2, \"seed\": 1, \"scene\": \"../store\", \"frames\": [{\"dt\": 0.01}]}");
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(6, Program.Main(["--headless", "--replay", replay, "--no-save"]));
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        // One line of its own on the error output (the log may write there too).
+        Assert.Contains($"The replay '{replay}' can't be played: it names the scene \"../store\", which this game does not have (the scenes are: Sample, Training).",
+            error.ToString().ReplaceLineEndings("\n").Split('\n'));
+    }
+
+    [Fact]
     public void A_touch_recording_replays_in_touch_mode()
     {
         var replay = File("touch.replay.json");
