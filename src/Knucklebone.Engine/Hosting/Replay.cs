@@ -21,6 +21,10 @@ namespace Knucklebone.Engine;
 /// before, so a tap inside one frame survives although the held keys did not change. Version 1 files have no
 /// edges: there each change of the held keys stands for one edge, as they were played then.
 /// </para>
+/// <para>
+/// "frames" comes last, so a file can be played while it is read (<see cref="ReplayReader"/>); a field is given
+/// once, and sizes beyond what devices give are refused (<see cref="ReplayLimits"/>).
+/// </para>
 /// </summary>
 public sealed class Replay
 {
