@@ -175,15 +175,8 @@ internal static class ReplayFrameDecoder
         var size = new int[2];
         for (var i = 0; i < 2; i++)
         {
-            if (r.AtListEnd || r.Token != System.Text.Json.JsonTokenType.Number) throw r.Fail(path, $"must be {shape}");
-            try
-            {
-                size[i] = r.Int(path.Element(i), "a number of pixels", 1, ReplayLimits.MaxScreenSide);
-            }
-            catch (ReplayFileException)
-            {
-                throw r.Fail(path, $"must be {shape}");
-            }
+            if (!r.OnIntIn(1, ReplayLimits.MaxScreenSide)) throw r.Fail(path, $"must be {shape}");
+            size[i] = r.Int(path.Element(i), "a number of pixels", 1, ReplayLimits.MaxScreenSide);
         }
         if (!r.AtListEnd) throw r.Fail(path, $"must be {shape}, not more");
         r.Read();

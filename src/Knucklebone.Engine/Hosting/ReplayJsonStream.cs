@@ -38,6 +38,9 @@ internal sealed class ReplayJsonStream : IDisposable
 
     public string Source => source;
 
+    /// <summary>The size of the read buffer: it grows only to hold the largest single value read.</summary>
+    public int BufferBytes => buffer.Length;
+
     /// <summary>True when the stream held no bytes at all.</summary>
     public bool Empty { get; private set; }
 

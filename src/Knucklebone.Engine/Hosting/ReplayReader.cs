@@ -92,6 +92,9 @@ public sealed class ReplayReader : IDisposable
     /// <summary>The frames read so far.</summary>
     public int FramesRead { get; private set; }
 
+    /// <summary>The bytes the reader holds to read from: about one frame's worth, whatever the file's length.</summary>
+    internal int BufferBytes => json.BufferBytes;
+
     /// <summary>True once the last frame has been read (the reader looks one token ahead).</summary>
     public bool AtEnd { get; private set; }
 

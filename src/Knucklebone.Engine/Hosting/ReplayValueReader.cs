@@ -70,6 +70,10 @@ internal ref struct ReplayValueReader
         return value;
     }
 
+    /// <summary>True when the reader is on a whole number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public readonly bool OnIntIn(int min, int max)
+        => reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var value) && value >= min && value <= max;
+
     /// <summary>A finite number, or (for saved values) "NaN", "Infinity" or "-Infinity" as the writer puts them.</summary>
     public float Float(ReplayPath path, string what, bool namedLiterals = false, float min = float.MinValue, float max = float.MaxValue)
     {

@@ -70,23 +70,30 @@ public sealed class ReplayStreamingTests
         var stream = new GeneratedReplay(Frames, sayCount: false);
         using var reader = ReplayReader.Read(stream, "long.json");
         var input = new InputFrame();
-        using var player = new ReplayPlayer(reader);
-        var before = GC.GetTotalMemory(forceFullCollection: true);
-        var peak = 0L;
+        var first = FirstFrameOf(reader);
 
-        var played = 0;
-        while (player.TryNext(input, out _))
+        var played = 1;
+        while (reader.TryRead(out var frame))
         {
             played++;
-            if (played % 50_000 == 0) peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: true) - before);
+            frame.ApplyTo(input);
             Assert.Equal(played % 2 == 1, input.GetKey(KeyCode.J));
         }
+        GC.Collect();
 
         Assert.Equal(Frames, played);
-        Assert.True(player.Finished);
-        Assert.Null(player.FrameCount);
-        // Kept in memory, 300 000 frames would take tens of megabytes.
-        Assert.True(peak < 4 << 20, $"{peak} bytes held while playing");
+        Assert.True(reader.AtEnd);
+        Assert.Null(reader.FrameCount);
+        Assert.False(first.IsAlive, "the reader keeps frames it has handed out");
+        Assert.InRange(reader.BufferBytes, 1, 64 * 1024);
+    }
+
+    // Not inlined, so that no local of this method keeps the frame alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference FirstFrameOf(ReplayReader reader)
+    {
+        Assert.True(reader.TryRead(out var frame));
+        return new WeakReference(frame);
     }
 
     [Fact]
