@@ -111,12 +111,12 @@ internal sealed class ReplaySession : IDisposable
         var scenes = SceneLookup.SceneFiles(runtime.Options.ContentRoot);
         if (!Contains(scenes, replay.Scene))
             throw new ReplayFileException(replay.Source,
-                $"it names the scene \"{replay.Scene}\", which this game does not have ({(scenes.Count == 0 ? "it has no scenes" : "the scenes are: " + string.Join(", ", scenes))})");
+                $"it names the scene \"{ReplayText.Shown(replay.Scene)}\", which this game does not have ({(scenes.Count == 0 ? "it has no scenes" : "the scenes are: " + string.Join(", ", scenes))})");
         if (options.Scene is not null)
         {
             var asked = Program.ResolveScene(runtime, options.Scene);
             if (!string.Equals(asked, replay.Scene, StringComparison.Ordinal))
-                throw new ArgumentException($"The replay was recorded in scene \"{replay.Scene}\"; it can't be played in \"{asked}\".");
+                throw new ArgumentException($"The replay was recorded in scene \"{ReplayText.Shown(replay.Scene)}\"; it can't be played in \"{asked}\".");
         }
         return replay.Scene;
     }

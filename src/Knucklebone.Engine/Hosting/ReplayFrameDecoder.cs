@@ -91,7 +91,7 @@ internal static class ReplayFrameDecoder
             var at = path.Element(count);
             if (count == KeyCodes.Count - 1) throw r.Fail(path, $"lists more than the {KeyCodes.Count - 1} keys and buttons there are");
             var name = r.Text(at, "a key name", 64);
-            if (!TryKey(name, out var key)) throw r.Fail(at, $"\"{name}\" is not a key");
+            if (!TryKey(name, out var key)) throw r.Fail(at, $"\"{ReplayText.Shown(name)}\" is not a key");
             if (Array.IndexOf(keys, key, 0, count) >= 0) throw r.Fail(at, $"\"{name}\" is listed twice");
             keys[count++] = key;
         }
@@ -111,8 +111,8 @@ internal static class ReplayFrameDecoder
             var at = path.Element(edges.Count);
             if (edges.Count == ReplayLimits.MaxEdges) throw r.Fail(path, $"holds more than {ReplayLimits.MaxEdges} presses and releases");
             var text = r.Text(at, "\"+KEY\" or \"-KEY\"", 64);
-            if (text.Length < 2 || (text[0] != '+' && text[0] != '-')) throw r.Fail(at, $"\"{text}\" is not \"+KEY\" or \"-KEY\"");
-            if (!TryKey(text[1..], out var key)) throw r.Fail(at, $"\"{text[1..]}\" is not a key");
+            if (text.Length < 2 || (text[0] != '+' && text[0] != '-')) throw r.Fail(at, $"\"{ReplayText.Shown(text)}\" is not \"+KEY\" or \"-KEY\"");
+            if (!TryKey(text[1..], out var key)) throw r.Fail(at, $"\"{ReplayText.Shown(text[1..])}\" is not a key");
             edges.Add(new KeyEdge(key, text[0] == '+'));
         }
         r.Read();

@@ -35,11 +35,12 @@ internal readonly struct ReplayPath
 
     public override string ToString()
     {
-        var text = root;
+        // Names come from the file, so they are shown escaped.
+        var text = ReplayText.Shown(root);
         if (index >= 0) text += "[" + index.ToString(CultureInfo.InvariantCulture) + "]";
-        if (field is not null) text += "." + field;
+        if (field is not null) text += "." + ReplayText.Shown(field);
         if (element >= 0) text += "[" + element.ToString(CultureInfo.InvariantCulture) + "]";
-        if (member is not null) text += "." + member;
+        if (member is not null) text += "." + ReplayText.Shown(member);
         return text;
     }
 }

@@ -30,13 +30,10 @@ public sealed class ReplayReader : IDisposable
         {
             ReadHeader();
         }
-        catch (IOException ex)
-        {
-            throw new ReplayFileException(source, $"it could not be read ({ex.Message})", ex);
-        }
-        catch
+        catch (Exception ex)
         {
             json.Dispose();
+            if (ex is IOException) throw new ReplayFileException(source, $"it could not be read ({ex.Message})", ex);
             throw;
         }
     }
@@ -195,7 +192,7 @@ public sealed class ReplayReader : IDisposable
         {
             var at = path.Member(option);
             if (launch.ContainsKey(option)) throw r.Fail(at, "is given twice");
-            if (r.IsNull) throw new ReplayFileException(Source, $"launch option \"{option}\" has no value");
+            if (r.IsNull) throw new ReplayFileException(Source, $"launch option \"{ReplayText.Shown(option)}\" has no value");
             launch[option] = r.Text(at, "a text", 1024);
         }
     }
@@ -224,7 +221,7 @@ public sealed class ReplayReader : IDisposable
         json.NextToken(path, ReplayLimits.MaxFrameBytes, out _, out _);
         var type = json.NextToken(ReplayPath.Of("the end of the replay"), MaxFieldNameBytes, out var line, out var name);
         if (type == JsonTokenType.PropertyName)
-            throw json.Fail(line, $"\"{name}\" comes after \"frames\"; the frames must be the last part of a replay");
+            throw json.Fail(line, $"\"{ReplayText.Shown(name!)}\" comes after \"frames\"; the frames must be the last part of a replay");
         json.ExpectEnd();
         if (FrameCount is { } count && count != FramesRead)
             throw new ReplayFileException(Source, $"it says it holds {count} frames but holds {FramesRead}");

@@ -30,6 +30,10 @@ public sealed class ReplayDamageTests
         { Head + "\"frames\": [\n{\"dt\": 1e30}]}", "frames[0].dt (line 7): must be a number of seconds from 0 to 3600, not 1e30" },
         { Head + "\"frames\": [\n{\"dt\": 0.01, \"screen\": [100000, 720]}]}", "frames[0].screen (line 7): must be [width, height] in pixels, each from 1 to 32768" },
         { Head + "\"frames\": [\n{\"dt\": 0.01, \"gamepadName\": \"" + new string('x', 300) + "\"}]}", "frames[0].gamepadName (line 7): is longer than 256 characters" },
+        // Text from the file stays on one line, without terminal codes, and short.
+        { Head + "\"frames\": [\n{\"dt\": 0.01, \"keys\": [\"J\\nK\"]}]}", "frames[0].keys[0] (line 7): \"J\\nK\" is not a key" },
+        { Head + "\"frames\": [\n{\"dt\": 0.01, \"\\u001b[2J\": 1}]}", "frames[0].\\u001b[2J (line 7): is not a field a frame has" },
+        { Head + "\"frames\": [\n{\"dt\": 0.01, \"" + new string('x', 900) + "\": 1}]}", "frames[0]." + new string('x', 40) + "… (900 characters) (line 7): is not a field a frame has" },
         // Broken JSON says where.
         { Head + "\"frames\": [\n{\"dt\": 0.01},\n{\"dt\" 0.01}]}", "line 8, column 7: the JSON is broken here (a ':' is missing after a field name, before '0', in frames[1])" },
         { Head + "\"frames\": [\n{\"dt\": 0.01},\n{\"dt\": 0.0", "line 8: the file ends in the middle of frames[1]" },

@@ -37,7 +37,10 @@ internal static partial class ReplayFuzzVerdict
         if (replay.InnerException is { } inner) return (ReplayFuzzOutcome.Crash, $"inside the reader: {inner.GetType().Name}: {OneLine(replay.Message)}");
 
         var message = replay.Message;
-        if (message.Contains('\n') || message.Contains('\r')) return (ReplayFuzzOutcome.Unclear, "more than one line: " + OneLine(message));
+        if (message.Contains('\n') || message.Contains('\r') || message.Contains('\u2028') || message.Contains('\u2029'))
+            return (ReplayFuzzOutcome.Unclear, "more than one line: " + OneLine(message));
+        if (message.Any(char.IsControl)) return (ReplayFuzzOutcome.Unclear, "control characters: " + Escaped(message));
+        if (message.Length > MaxLength) return (ReplayFuzzOutcome.Unclear, $"{message.Length} characters long: {message[..120]}…");
         if (DotNetWords().IsMatch(message)) return (ReplayFuzzOutcome.Unclear, ".NET words: " + message);
         var prefix = $"The replay '{source}' can't be played: ";
         if (!message.StartsWith(prefix, StringComparison.Ordinal)) return (ReplayFuzzOutcome.Unclear, "no file named: " + message);
@@ -48,4 +51,9 @@ internal static partial class ReplayFuzzVerdict
     }
 
     static string OneLine(string s) => s.ReplaceLineEndings(" ⏎ ");
+
+    static string Escaped(string s) => string.Concat(s.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+
+    // About three lines of a terminal: a message longer than that buries what is wrong.
+    const int MaxLength = 300;
 }

@@ -13,17 +13,26 @@ internal sealed partial class ReplayMutator(int seed)
     readonly System.Random random = new(seed);
 
     public static readonly string[] Kinds =
-        ["truncation", "flipped character", "flipped bit", "huge value", "negative value", "NaN value", "wrong kind", "null", "deep nesting", "duplicated field"];
+        ["truncation", "flipped character", "flipped bit", "huge value", "negative value", "NaN value", "wrong kind", "null", "deep nesting", "duplicated field", "odd text"];
 
     static readonly string[] Huge = ["1e30", "1e39", "1e400", "3.5e38", "3000000000", "2147483648", "9223372036854775808", "100000", "32769", new string('9', 10_000)];
     static readonly string[] Negative = ["-1", "-0.5", "-0", "-2147483649", "-1e30", "-1e400", "-100000"];
     static readonly string[] NotANumber = ["\"NaN\"", "\"Infinity\"", "\"-Infinity\"", "\"nan\"", "NaN", "Infinity"];
     static readonly string[] WrongKind = ["\"text\"", "\"\"", "true", "false", "[]", "{}", "[1, 2]", "[\"J\"]", "{\"x\": 1}", "[[]]", "0", "\"+J\""];
+    // Texts that must not reach a message as they are: line breaks, control and terminal codes, a lone surrogate, a very long name.
+    static readonly string[] OddText = ["\"J\\nK\"", "\"\\r\\n\"", "\"\\u0000\"", "\"\\u001b[2J\"", "\"\\uD800\"", "\"\\\"\"", "\"Zoë\"", "\"\u2028\"", "\"" + new string('x', 5000) + "\""];
+
     static readonly char[] Significant = ['{', '}', '[', ']', ',', ':', '"', '0', '9', '-', '.', 'e', 'x', ' ', '\n', '/', '*', '\\', '+'];
 
     // A value after a colon or inside a list: a number, a string, a word, or a short list.
     [GeneratedRegex(@"(?<=[:\[,]\s*)(-?\d+(\.\d+)?([eE][+-]?\d+)?|""(?:[^""\\\n]|\\.)*""|true|false|null|\[[^\[\]\n]*\])")]
     private static partial Regex Value();
+
+    [GeneratedRegex(@"""\w+""(?=\s*:)")]
+    private static partial Regex Name();
+
+    [GeneratedRegex(@"(?<=[:\[,]\s*)""(?:[^""\\\n]|\\.)*""(?!\s*:)")]
+    private static partial Regex Text();
 
     // A field with a simple value, in a frame or in the header.
     [GeneratedRegex(@"""\w+""\s*:\s*(-?\d+(\.\d+)?([eE][+-]?\d+)?|""(?:[^""\\\n]|\\.)*""|true|false|null|\[[^\[\]\n]*\])")]
@@ -59,6 +68,14 @@ internal sealed partial class ReplayMutator(int seed)
             case "NaN value": return Swap(text, kind, NotANumber);
             case "wrong kind": return Swap(text, kind, WrongKind);
             case "null": return Swap(text, kind, ["null"]);
+            case "odd text":
+            {
+                // A field name or a text value: key names, edges, the scene, saved keys.
+                var texts = random.Next(2) == 0 ? Name().Matches(text) : Text().Matches(text);
+                var m = texts[random.Next(texts.Count)];
+                var value = OddText[random.Next(OddText.Length)];
+                return (Encoding.UTF8.GetBytes(text[..m.Index] + value + text[(m.Index + m.Length)..]), kind, $"text {Clip(m.Value)} at {m.Index} became {Clip(value)}");
+            }
             case "deep nesting":
             {
                 var depth = random.Next(2) == 0 ? random.Next(10, 70) : random.Next(1000, 200_000);
