@@ -173,7 +173,7 @@ internal ref struct ReplayValueReader
         if (message.Length >= 3 && message[0] == '\'')
         {
             var end = message.IndexOf('\'', 1);
-            if (end is > 1 and <= 7) return "'" + message[1..end] + "'";
+            if (end is > 1 and <= 7) return "'" + ReplayText.Shown(message[1..end]) + "'";
         }
         return "something";
     }

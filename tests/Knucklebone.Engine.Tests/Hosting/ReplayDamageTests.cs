@@ -52,6 +52,21 @@ public sealed class ReplayDamageTests
     }
 
     [Fact]
+    public void The_recorder_writes_only_what_the_reader_takes_even_from_devices_past_the_limits()
+    {
+        var recorder = new ReplayRecorder(1, "Training", StoreSnapshot.Empty);
+        var frame = new InputFrame { gamepadName = new string('p', 1000) };
+        for (var finger = 0; finger < 12; finger++) frame.SetTouch(finger, new Vector2(finger, finger));
+        recorder.Record(5000f, frame); // a machine asleep for over an hour
+
+        var read = Replay.Parse(recorder.ToReplay().ToUtf8(), "limits.json").Frames[0];
+
+        Assert.Equal(ReplayLimits.MaxFrameSeconds, read.deltaTime);
+        Assert.Equal(ReplayLimits.MaxTouches, read.Touches.Count);
+        Assert.Equal(ReplayLimits.MaxGamepadNameLength, read.gamepadName.Length);
+    }
+
+    [Fact]
     public void A_hundred_thousand_touches_in_a_frame_are_refused_at_once()
     {
         var touches = string.Join(",", Enumerable.Range(0, 100_000).Select(i => $"{{\"id\":{i},\"x\":1,\"y\":1}}"));
