@@ -106,8 +106,6 @@ public sealed class ReplayReader : IDisposable
         var path = ReplayPath.Frame(FramesRead);
         try
         {
-            if (FrameCount is { } count && FramesRead == count)
-                throw new ReplayFileException(Source, $"it holds more frames than the {count} it says (\"frameCount\")");
             var bytes = json.NextValue(path, ReplayLimits.MaxFrameBytes, out var line);
             var reader = new ReplayValueReader(bytes, line, Source);
             frame = ReplayFrameDecoder.Decode(ref reader, previous, FramesRead);
@@ -217,7 +215,13 @@ public sealed class ReplayReader : IDisposable
     void LookAhead()
     {
         var path = ReplayPath.Frame(FramesRead);
-        if (json.PeekToken(path, ReplayLimits.MaxFrameBytes, out _) != JsonTokenType.EndArray) return;
+        if (json.PeekToken(path, ReplayLimits.MaxFrameBytes, out _) != JsonTokenType.EndArray)
+        {
+            // A run stops after the frames the file says it holds, so more would never be seen otherwise.
+            if (FrameCount is { } promised && FramesRead >= promised)
+                throw new ReplayFileException(Source, $"it holds more frames than the {promised} it says (\"frameCount\")");
+            return;
+        }
         json.NextToken(path, ReplayLimits.MaxFrameBytes, out _, out _);
         var type = json.NextToken(ReplayPath.Of("the end of the replay"), MaxFieldNameBytes, out var line, out var name);
         if (type == JsonTokenType.PropertyName)
