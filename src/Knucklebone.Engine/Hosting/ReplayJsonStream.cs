@@ -140,7 +140,7 @@ internal sealed class ReplayJsonStream : IDisposable
             {
                 if (reader.ValueSpan.Length > 1024) throw Fail(LineAt(start + tokenStart), $"a field name in {context} is longer than 1024 bytes");
                 name = ReplayValueReader.TextOf(ref reader);
-                if (name is null) throw Fail(LineAt(start + tokenStart), $"a field name in {context} is not valid UTF-8 text");
+                if (name is null) throw Fail(LineAt(start + tokenStart), $"a field name in {context} is not valid text (broken UTF-8, or half of a character pair)");
             }
             line = LineAt(start + tokenStart);
             offset = start + tokenStart;

@@ -55,7 +55,7 @@ internal ref struct ReplayValueReader
     public string? NextField(ReplayPath path)
     {
         if (reader.TokenType == JsonTokenType.EndObject) return null;
-        var name = TextOf(ref reader) ?? throw Fail(path, "a field name is not valid UTF-8 text");
+        var name = TextOf(ref reader) ?? throw Fail(path, "a field name is not valid text (broken UTF-8, or half of a character pair)");
         reader.Read();
         return name;
     }
@@ -100,7 +100,7 @@ internal ref struct ReplayValueReader
     public string Text(ReplayPath path, string what, int maxLength = int.MaxValue)
     {
         if (reader.TokenType != JsonTokenType.String) throw Fail(path, $"must be {what}, not {Found()}");
-        var text = TextOf(ref reader) ?? throw Fail(path, "is not valid UTF-8 text");
+        var text = TextOf(ref reader) ?? throw Fail(path, "is not valid text (broken UTF-8, or half of a character pair)");
         if (text.Length > maxLength) throw Fail(path, $"is longer than {maxLength} characters");
         reader.Read();
         return text;
