@@ -29,6 +29,12 @@ public static class Program
         {
             return Run(options);
         }
+        catch (ReplayFileException e)
+        {
+            // Also a frame found damaged while the replay plays.
+            Console.Error.WriteLine(e.Message);
+            return 6;
+        }
         catch (ContentException e)
         {
             Console.Error.WriteLine($"The game's content couldn't be loaded: {e.Message}");
