@@ -276,7 +276,8 @@ public sealed class AutoplayBot
     {
         Doing = "walking on";
         var at = view.PlayerPosition;
-        var goalX = view.Waves.NextTriggerX is { } x ? x - 1f : at.X - 3f;
+        // Into the next wave's trigger (back into it when the fight carried the fighter past it), else onward.
+        var goalX = view.Waves.NextTriggerX is { } x ? (MathF.Abs(at.X - x) < 0.3f ? x - 1.5f : x) : at.X - 3f;
         WalkTo(new Vector3(goalX, 0f, 0f));
     }
 

@@ -23,6 +23,24 @@ public sealed class AutoplayBotTests
     }
 
     [Fact]
+    public void A_fighter_carried_past_the_next_waves_trigger_by_the_fight_walks_back_into_it()
+    {
+        using var street = new BotStreet(seed: 1);
+        var world = street.World;
+        world.StepSeconds(1f);
+        var waves = EngineObject.FindObjectOfType<EnemyWaveSystem>()!;
+        foreach (var enemy in waves.EnemyWaves[0].EnemyList.ToArray()) UnitDeath.Kill(enemy);
+        world.Step();
+        Assert.Equal(1, waves.currentWave);
+        // Wave 0's box (x 12) is now the trigger of wave 1; the fighter stands beyond it, toward screen right.
+        GameObject.FindWithTag(UnitTags.Player)!.transform.position = new Vector3(9f, 0.02f, 0f);
+
+        var run = new BotRun(world, seed: 1);
+        run.Play(maxSeconds: 6f);
+        Assert.True(waves.EnemyWaves[1].EnemyList.TrueForAll(e => e.activeSelf), $"wave 1 has not started; {run}");
+    }
+
+    [Fact]
     public void Two_runs_with_one_seed_play_out_the_same()
     {
         Assert.Equal(PlayFor(seed: 7, seconds: 20f), PlayFor(seed: 7, seconds: 20f));

@@ -1,0 +1,94 @@
+using Xunit.Abstractions;
+
+namespace Knucklebone.Game.Tests;
+
+/// <summary>A long test that runs only when asked for (it plays a level many times over).</summary>
+public sealed class SoakFactAttribute : FactAttribute
+{
+    public const string Variable = "KNUCKLEBONE_SOAK";
+
+    public SoakFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable(Variable) is not { Length: > 0 }) Skip = $"a soak run; set {Variable}=1 to play it";
+    }
+}
+
+/// <summary>
+/// The bot plays a level with 20 seeds: how many runs it clears, the shortest and longest time, and that no
+/// run logs an exception or an error line other than the game's own state lines, leaves an enemy stranded
+/// or has more attackers than allowed right after a hand-out. Run with
+/// <c>KNUCKLEBONE_SOAK=1 dotnet test tests/Knucklebone.Game.Tests --filter BotSoakTests --logger "console;verbosity=detailed"</c>.
+/// </summary>
+public sealed class BotSoakTests
+{
+    const int Seeds = 20;
+
+    /// <summary>The game's own error-level lines: state and debugging lines of the waves, the enemy registry and the traps.</summary>
+    static readonly string[] GameStateLines =
+    [
+        "activeEnemies.", "StartNewWave", "onUnitDestroy", "EnemyList.count", "waveComplete? ", "New wave Started",
+        "not delay level 7", "Hum dosri wave ma hain", "Dushman lift", "Enemy Shikanja ma", "Player Shikanja ma",
+        "Enemy na chori mari ha", "Hit(Damage)", "enemyState == UNITSTATE.KNOCKDOWNGROUNDED",
+    ];
+
+    readonly ITestOutputHelper output;
+
+    public BotSoakTests(ITestOutputHelper output) => this.output = output;
+
+    [SoakFact]
+    public void The_bot_plays_the_test_street_with_20_seeds() => Soak(seed => new BotStreet(seed).World);
+
+    [SoakFact]
+    public void The_bot_plays_level_1_with_20_seeds() => Soak(seed =>
+    {
+        var world = new GameWorld(seed, throwOnFaults: false);
+        world.Host.LoadScene(2);
+        return world;
+    });
+
+    void Soak(Func<int, GameWorld> load)
+    {
+        var cleared = 0;
+        var times = new List<float>();
+        var problems = new List<string>();
+        for (var seed = 1; seed <= Seeds; seed++)
+        {
+            var world = load(seed);
+            try
+            {
+                var run = new BotRun(world, seed);
+                run.Play(maxSeconds: 900f);
+                output.WriteLine($"seed {seed,2}: {run}");
+                if (run.Tally.Outcome == LevelRunTally.Cleared)
+                {
+                    cleared++;
+                    times.Add(run.Tally.TimeTaken ?? 0f);
+                }
+                foreach (var fault in run.Faults) problems.Add($"seed {seed}: {fault}");
+                foreach (var (level, message) in world.Log.Lines)
+                    if (level == LogLevel.Error && !IsGameStateLine(message)) problems.Add($"seed {seed}: logged \"{FirstLine(message)}\"");
+            }
+            finally
+            {
+                world.Dispose();
+            }
+        }
+        times.Sort();
+        output.WriteLine($"cleared {cleared} of {Seeds}" + (times.Count > 0 ? $"; shortest {times[0]:0.0} s, longest {times[^1]:0.0} s" : ""));
+        foreach (var problem in problems.Distinct()) output.WriteLine(problem);
+        Assert.Empty(problems);
+    }
+
+    static bool IsGameStateLine(string message)
+    {
+        foreach (var prefix in GameStateLines)
+            if (message.StartsWith(prefix, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    static string FirstLine(string message)
+    {
+        var end = message.IndexOf('\n');
+        return end < 0 ? message : message[..end];
+    }
+}
