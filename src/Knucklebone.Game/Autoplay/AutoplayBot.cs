@@ -5,7 +5,7 @@ namespace Knucklebone.Game;
 /// world (<see cref="BotView"/>) and writes keys into the engine's input frame (<see cref="BotKeys"/>). It
 /// blocks an attack that is coming at it, faces and fights the nearest enemy with punch and kick chains (ground
 /// attacks on a fallen one come by themselves), picks up weapons and first aid between fights, walks on to the
-/// next wave, and keeps out of pits. Its only chance is its own generator, seeded from the run's seed, so a
+/// next wave, and keeps out of pits and traps. Its only chance is its own generator, seeded from the run's seed, so a
 /// run plays out the same every time.
 /// Screen right is world −X: the right arrow walks toward −X, the up arrow into the street (−Z).
 /// </summary>
@@ -126,7 +126,9 @@ public sealed class AutoplayBot
         {
             if (enemy.enemyState != UNITSTATE.ATTACK || !view.Faces(enemy)) continue;
             var p = enemy.transform.position;
-            if (MathF.Abs(p.X - at.X) > ThreatAlongX || MathF.Abs(p.Z - at.Z) > ThreatAcross) continue;
+            // Most reach about 1.4 m; some (a whip, a gun) reach further.
+            var reach = MathF.Max(ThreatAlongX, enemy.attackRangeDistance + 1f);
+            if (MathF.Abs(p.X - at.X) > reach || MathF.Abs(p.Z - at.Z) > ThreatAcross) continue;
             threatX = p.X;
             break;
         }
@@ -246,7 +248,7 @@ public sealed class AutoplayBot
         var best = WeaponDetour;
         foreach (var pickup in view.Weapons)
         {
-            if (!pickup.IsAlive() || IsInPit(pickup.transform.position)) continue;
+            if (!pickup.IsAlive() || IsInHazard(pickup.transform.position)) continue;
             var d = Vector3.Distance(pickup.transform.position, view.PlayerPosition);
             if (d < best)
             {
@@ -290,7 +292,7 @@ public sealed class AutoplayBot
         var dz = at.Z - spot.Z;
         var stepX = MathF.Abs(dx) > near ? -MathF.Sign(dx) : 0;
         var stepZ = MathF.Abs(dz) > near ? -MathF.Sign(dz) : 0;
-        AvoidPits(at, ref stepX, ref stepZ);
+        AvoidHazards(at, ref stepX, ref stepZ);
         if (stepX < 0) keys.Hold(KeyCode.RightArrow);
         else if (stepX > 0) keys.Hold(KeyCode.LeftArrow);
         if (stepZ < 0) keys.Hold(KeyCode.UpArrow);
@@ -299,14 +301,14 @@ public sealed class AutoplayBot
     }
 
     /// <summary>A step that would end in a pit turns along its edge instead; a pit across the whole way is jumped.</summary>
-    void AvoidPits(Vector3 at, ref int stepX, ref int stepZ)
+    void AvoidHazards(Vector3 at, ref int stepX, ref int stepZ)
     {
         const float lookAhead = 0.8f;
         if (stepX == 0 && stepZ == 0) return;
         var next = at + new Vector3(stepX * lookAhead, 0f, stepZ * lookAhead);
-        if (!IsInPit(next, out var pit)) return;
+        if (!IsInHazard(next, out var pit)) return;
         // Along the street past its edge, if that keeps out; never back and forth across its end.
-        if (!IsInPit(at + new Vector3(stepX * lookAhead, 0f, 0f)))
+        if (!IsInHazard(at + new Vector3(stepX * lookAhead, 0f, 0f)))
         {
             stepZ = 0;
             return;
@@ -324,15 +326,13 @@ public sealed class AutoplayBot
         if (CanAct && view.PlayerState != UNITSTATE.LAND) keys.Tap(KeyCode.Space);
     }
 
-    bool IsInPit(Vector3 p) => IsInPit(p, out _);
+    bool IsInHazard(Vector3 p) => IsInHazard(p, out _);
 
-    bool IsInPit(Vector3 p, out Collider pit)
+    bool IsInHazard(Vector3 p, out Collider pit)
     {
-        foreach (var box in view.Pits)
+        foreach (var collider in view.Hazards)
         {
-            if (!box.IsAlive() || !box.gameObject.activeInHierarchy) continue;
-            var collider = box.GetComponent<Collider>();
-            if (!collider.IsAlive() || !collider.enabled) continue;
+            if (!collider.IsAlive() || !collider.enabled || !collider.gameObject.activeInHierarchy) continue;
             var b = collider.bounds;
             // The fighter's body reaches past its feet: keep its width away from the edge.
             if (p.X >= b.min.X - PitClearance && p.X <= b.max.X + PitClearance

@@ -3,7 +3,7 @@ namespace Knucklebone.Game;
 /// <summary>
 /// What the autoplay bot sees of the world before a frame, as a person sees the screen: its fighter (place,
 /// state, facing, hit points, weapon), the enemies in play (place, state, facing), the pickups lying about,
-/// the pits to keep out of, things flying at it, and where the waves stand. It only reads; the scene lookups
+/// the pits and traps to keep out of, things flying at it, and where the waves stand. It only reads; the scene lookups
 /// that allocate run a few times a second.
 /// </summary>
 public sealed class BotView
@@ -22,7 +22,8 @@ public sealed class BotView
 
     public WeaponPickup[] Weapons = [];
     public HealthPickup[] Medkits = [];
-    public KillBox[] Pits = [];
+    /// <summary>Trigger volumes that end a fighter who walks in: kill boxes over pits and fighter traps.</summary>
+    public readonly List<Collider> Hazards = new();
     public ProjectileBase[] Projectiles = [];
     public WaveProgress Waves;
 
@@ -58,10 +59,18 @@ public sealed class BotView
         {
             Weapons = EngineObject.FindObjectsOfType<WeaponPickup>();
             Medkits = EngineObject.FindObjectsOfType<HealthPickup>();
-            Pits = EngineObject.FindObjectsOfType<KillBox>();
+            Hazards.Clear();
+            foreach (var pit in EngineObject.FindObjectsOfType<KillBox>()) AddHazard(pit);
+            foreach (var trap in EngineObject.FindObjectsOfType<Level4AI>()) AddHazard(trap);
             Projectiles = EngineObject.FindObjectsOfType<ProjectileBase>();
             Waves = WaveProgress.Find();
         }
+    }
+
+    void AddHazard(Behaviour hazard)
+    {
+        var volume = hazard.GetComponent<Collider>();
+        if (volume.IsAlive()) Hazards.Add(volume);
     }
 
     /// <summary>The share of hit points left, 1 when unknown.</summary>
