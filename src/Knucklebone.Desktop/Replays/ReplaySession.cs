@@ -262,6 +262,7 @@ internal sealed class ReplaySession : IDisposable
 
     static string Describe(LevelRunTally run)
     {
+        if (run.WaveCount == 0) return "this scene has no waves to clear.";
         var time = run.TimeTaken is { } t ? $" in {t.ToString("0.0", CultureInfo.InvariantCulture)} s" : "";
         var outcome = run.Outcome switch
         {
