@@ -25,7 +25,8 @@ public sealed class AutoplayBot
     /// <summary>How far from a pit's edge the fighter keeps (its capsule's radius and a little).</summary>
     const float PitClearance = 0.5f;
     const float InReachAlongX = 1.45f;
-    const float InReachAcross = 0.45f;
+    /// <summary>The punches' box is 2 m deep, centred on the fighter's lane.</summary>
+    const float InReachAcross = 0.8f;
 
     /// <summary>An attack whose attacker stands this close along the street (and in its lane) is blocked.</summary>
     const float ThreatAlongX = 2.3f;
@@ -182,9 +183,7 @@ public sealed class AutoplayBot
         if (!inReach)
         {
             Doing = "closing in";
-            // Stay on the side the fighter is on; from right on top of it, step back to the screen-left side.
-            var side = at.X >= p.X ? 1f : -1f;
-            WalkTo(new Vector3(p.X + side * FightingDistance, 0f, p.Z));
+            WalkTo(FightingSpot(at, p));
             return;
         }
         if (!view.Combat!.isFacingTarget(foe.gameObject))
@@ -198,6 +197,26 @@ public sealed class AutoplayBot
         }
         Doing = "fighting";
         Attack();
+    }
+
+    /// <summary>
+    /// Where to stand to hit an enemy at <paramref name="p"/>: in its lane on the side the fighter is on, else on
+    /// its other side, else as near its lane as the hit box's depth allows, whichever keeps out of pits and traps.
+    /// </summary>
+    Vector3 FightingSpot(Vector3 at, Vector3 p)
+    {
+        var side = at.X >= p.X ? 1f : -1f;
+        var lane = MathF.Sign(at.Z - p.Z) * (InReachAcross - 0.1f);
+        Span<Vector3> spots =
+        [
+            new(p.X + side * FightingDistance, 0f, p.Z),
+            new(p.X - side * FightingDistance, 0f, p.Z),
+            new(p.X + side * FightingDistance, 0f, p.Z + lane),
+            new(p.X - side * FightingDistance, 0f, p.Z + lane),
+        ];
+        foreach (var spot in spots)
+            if (!IsInHazard(spot)) return spot;
+        return spots[0];
     }
 
     /// <summary>Presses the chain's key at a steady beat; a chain is three presses of one key, drawn by chance.</summary>

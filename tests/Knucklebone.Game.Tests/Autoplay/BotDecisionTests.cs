@@ -92,10 +92,9 @@ public sealed class BotDecisionTests : IDisposable
         Assert.True(Pressed(KeyCode.J));
     }
 
-    [Fact]
-    public void On_the_way_on_the_bot_walks_around_a_pit_that_leaves_the_front_of_the_street_free()
+    /// <summary>A pit toward −X across the back of the street and the middle (x −4 to −2, z −4 to 1).</summary>
+    void Pit()
     {
-        // A pit ahead (toward −X) across the back of the street and the middle, where the fighter walks.
         var pit = new GameObject("Pit") { layer = LayerMask.NameToLayer("TriggerVolume") };
         pit.transform.position = new Vector3(-3f, -1f, -1.5f);
         var box = pit.AddComponent<BoxCollider>();
@@ -103,6 +102,24 @@ public sealed class BotDecisionTests : IDisposable
         box.isTrigger = true;
         pit.AddComponent<KillBox>();
         world.Step();
+    }
+
+    [Fact]
+    public void An_enemy_that_stands_at_a_pits_edge_is_fought_from_its_far_side()
+    {
+        Pit();
+        // Beside the pit, where the fighter cannot stand in its lane from this side.
+        Enemy(-4.5f, -1.5f, UNITSTATE.IDLE, DIRECTION.Left);
+        player.transform.position = new Vector3(-3.4f, 0.02f, 1.8f);
+        Play(300);
+        Assert.True(edges.Exists(e => e.down && e.key is KeyCode.J or KeyCode.K), $"no blow; the bot is {bot.Doing} at {player.transform.position}");
+        Assert.True(player.IsAlive() && !player.GetComponent<PlayerCombat>()!.isDead, "the fighter fell into the pit");
+    }
+
+    [Fact]
+    public void On_the_way_on_the_bot_walks_around_a_pit_that_leaves_the_front_of_the_street_free()
+    {
+        Pit();
 
         var lowestZ = float.MaxValue;
         var deepestX = 0f;

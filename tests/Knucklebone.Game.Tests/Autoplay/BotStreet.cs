@@ -13,13 +13,16 @@ public sealed class BotStreet : IDisposable
 
     readonly string contentCopy = Path.Combine(Path.GetTempPath(), "knucklebone-botstreet-" + Guid.NewGuid().ToString("N"));
 
-    public BotStreet(int seed = 1)
+    /// <param name="enemies">Enemy templates to field instead of the street's own thug, taken in turn.</param>
+    /// <param name="overlay">A content folder copied over the game's (files added or changed elsewhere).</param>
+    public BotStreet(int seed = 1, string[]? enemies = null, string? overlay = null)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         CopyFolder(content, contentCopy);
+        if (overlay is not null) CopyFolder(overlay, contentCopy);
         Directory.CreateDirectory(Path.Combine(contentCopy, "templates", "BotTest"));
         File.WriteAllText(Path.Combine(contentCopy, "templates", "BotTest", "Thug.json"), Thug);
-        File.WriteAllText(Path.Combine(contentCopy, "scenes", SceneName + ".json"), Scene);
+        File.WriteAllText(Path.Combine(contentCopy, "scenes", SceneName + ".json"), Fielding(enemies));
         World = new GameWorld(seed, contentRoot: contentCopy);
         World.LoadScene(SceneName);
     }
@@ -33,13 +36,23 @@ public sealed class BotStreet : IDisposable
         catch (IOException) { }
     }
 
+    /// <summary>The scene, with the enemies given in turn in place of the thugs.</summary>
+    static string Fielding(string[]? enemies)
+    {
+        if (enemies is not { Length: > 0 }) return Scene;
+        var parts = Scene.Split("\"BotTest/Thug\"");
+        var scene = new System.Text.StringBuilder(parts[0]);
+        for (var i = 1; i < parts.Length; i++) scene.Append('"').Append(enemies[(i - 1) % enemies.Length]).Append('"').Append(parts[i]);
+        return scene.ToString();
+    }
+
     static void CopyFolder(string from, string to)
     {
         foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(dir.Replace(from, to));
         Directory.CreateDirectory(to);
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, file.Replace(from, to));
+            File.Copy(file, file.Replace(from, to), overwrite: true);
     }
 
     const string Thug = """
