@@ -32,6 +32,7 @@ public class SceneLoadBench
             DataDir = Path.Combine(root, "save"),
             LogToFile = false,
             Logger = new Logger { ConsoleEnabled = false },
+            ContentAssemblies = [typeof(SceneLoadBench).Assembly],
         });
         // Templates are built once per run; what every later load costs is the scene itself.
         if (runtime.Resources.BuildScene("Street").Count != 100) throw new InvalidOperationException("the bench scene did not build");

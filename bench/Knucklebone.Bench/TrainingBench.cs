@@ -17,12 +17,12 @@ public class TrainingBench
     [GlobalSetup]
     public void Setup()
     {
-        _ = Knucklebone.Game.GameAssembly.Assembly;
         host = new HeadlessHost(new EngineOptions
         {
             DataDir = Path.Combine(Path.GetTempPath(), "knucklebone-bench-" + Guid.NewGuid().ToString("N")),
             LogToFile = false,
             Logger = new Logger { ConsoleEnabled = false, Enabled = false },
+            ContentAssemblies = [Knucklebone.Game.GameAssembly.Assembly],
         });
         host.Runtime.MakeCurrent();
         input = host.Runtime.GetModule<InputSystem>()!.Frame;

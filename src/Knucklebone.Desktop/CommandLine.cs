@@ -17,14 +17,17 @@ public sealed class CommandLine
     public string? Replay { get; private set; }
     public string? DumpState { get; private set; }
     public bool Touch { get; private set; }
+    public bool NoSave { get; private set; }
 
     public const string Usage = """
         Usage: knucklebone [options]
-          --scene NAME|INDEX   start in this scene (default: the first scene of the build list)
+          --scene NAME|INDEX   start in this scene, by name (any letter case) or build index
+                               (default: startScene of content/project.json)
           --headless           run without window or sound
           --frames N           stop after N frames
           --seed N             one seed for all randomness (replays need it)
           --data-dir DIR       keep saves and the log in DIR instead of the user data folder
+          --no-save            play without writing saves or the log file (e.g. when the data folder can't be used)
           --screenshot FILE    write a PNG of the last frame (needs a window)
           --fullscreen         start in full screen
           --touch              start with the on-screen touch controls (they work with the mouse)
@@ -63,6 +66,7 @@ public sealed class CommandLine
                     break;
                 case "--seed": cl.Seed = Number(); cl.SeedGiven = true; break;
                 case "--data-dir": cl.DataDir = Value(); break;
+                case "--no-save": cl.NoSave = true; break;
                 case "--screenshot": cl.Screenshot = Value(); break;
                 case "--fullscreen": cl.Fullscreen = true; break;
                 case "--bench-draw": cl.BenchDraw = true; break;

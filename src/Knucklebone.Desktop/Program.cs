@@ -4,6 +4,9 @@ namespace Knucklebone.Desktop;
 
 public static class Program
 {
+    /// <summary>The assemblies whose types the content names: the game's, and the program's own sample behaviours.</summary>
+    internal static readonly System.Reflection.Assembly[] ContentAssemblies = [Knucklebone.Game.GameAssembly.Assembly, typeof(Program).Assembly];
+
     public static int Main(string[] args)
     {
         CommandLine options;
@@ -31,7 +34,15 @@ public static class Program
             Console.Error.WriteLine($"The game's content couldn't be loaded: {e.Message}");
             return 3;
         }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"{e.Message} Pick another folder with --data-dir, or play without saving with --no-save.");
+            return DataFolderUnusable;
+        }
     }
+
+    /// <summary>The exit code when the save folder can't be created or written (and --no-save was not given).</summary>
+    public const int DataFolderUnusable = 8;
 
     static int Run(CommandLine options)
     {
@@ -77,8 +88,10 @@ public static class Program
         using var host = new HeadlessHost(new EngineOptions
         {
             DataDir = session.DataDir,
+            NoSave = options.NoSave,
             Seed = session.Seed,
             Logger = logger,
+            ContentAssemblies = ContentAssemblies,
         });
         var runtime = host.Runtime;
         if (!StartScene(runtime, session)) return 2;
@@ -108,27 +121,13 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return false;
         }
+        // Every run starts from a fresh game, also in a process that plays several (the tests).
+        Knucklebone.Game.ClassWideState.Reset();
         Knucklebone.Game.InputModeSelector.StartInTouchMode = session.TouchMode;
         session.Begin(runtime, scene);
         runtime.StartScene(scene);
         return true;
     }
 
-    internal static string ResolveScene(EngineRuntime runtime, string? requested)
-    {
-        var scenes = runtime.Project.BuildScenes;
-        if (requested is null)
-        {
-            if (runtime.Project.StartScene is { Length: > 0 } start) return start;
-            if (scenes.Count == 0) throw new ContentException("project.json: the build list of scenes is empty");
-            return scenes[0];
-        }
-        if (int.TryParse(requested, out var index))
-        {
-            if (index < 0 || index >= scenes.Count || scenes[index].Length == 0)
-                throw new ContentException($"project.json: there is no scene with build index {index} ({scenes.Count} places in the build list)");
-            return scenes[index];
-        }
-        return requested;
-    }
+    internal static string ResolveScene(EngineRuntime runtime, string? requested) => SceneLookup.Resolve(runtime, requested);
 }

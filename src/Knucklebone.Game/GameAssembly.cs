@@ -1,6 +1,6 @@
 namespace Knucklebone.Game;
 
-/// <summary>Marks the game's assembly so the engine's type registry and the program can find it.</summary>
+/// <summary>The game's assembly: the program names it to the engine as the one holding the game's content types.</summary>
 public static class GameAssembly
 {
     public static System.Reflection.Assembly Assembly => typeof(GameAssembly).Assembly;

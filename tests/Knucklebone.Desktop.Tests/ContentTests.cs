@@ -6,11 +6,6 @@ public sealed class ContentTests
     [Fact]
     public void Every_file_of_the_game_content_loads()
     {
-        // Scenes name components of the game and of the desktop samples; loading the program's
-        // assembly lets the content loader see them.
-        _ = typeof(Program).Assembly;
-        _ = typeof(Knucklebone.Game.GameAssembly).Assembly;
-
         var save = Path.Combine(Path.GetTempPath(), "knucklebone-content-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -20,6 +15,8 @@ public sealed class ContentTests
                 DataDir = save,
                 LogToFile = false,
                 Logger = new Logger { ConsoleEnabled = false },
+                // Scenes name components of the game and of the desktop samples.
+                ContentAssemblies = Program.ContentAssemblies,
             });
 
             var problems = ContentValidator.Validate(runtime);

@@ -16,15 +16,21 @@ public sealed class WindowTests : IDisposable
         catch (IOException) { }
     }
 
-    EngineRuntime NewRuntime(ProjectSettings? project = null) => new(new EngineOptions
+    EngineRuntime NewRuntime(ProjectSettings? project = null)
     {
-        ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-        DataDir = dataDir,
-        LogToFile = false,
-        Logger = new Logger { ConsoleEnabled = false },
-        Project = project,
-        ThrowOnBehaviourException = true,
-    });
+        // Each window plays a fresh game: nothing class-wide is left from the last test.
+        Knucklebone.Game.ClassWideState.Reset();
+        return new(new EngineOptions
+        {
+            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            DataDir = dataDir,
+            LogToFile = false,
+            Logger = new Logger { ConsoleEnabled = false },
+            Project = project,
+            ThrowOnBehaviourException = true,
+            ContentAssemblies = Program.ContentAssemblies,
+        });
+    }
 
     static RaylibHost OpenWindow(EngineRuntime runtime) =>
         new(runtime, new WindowOptions { Hidden = true, Audio = false, VSync = false, Width = 1280, Height = 720 });
@@ -118,6 +124,79 @@ public sealed class WindowTests : IDisposable
         Assert.True(Near(first, light) || Near(first, dark), $"cell (0, 0) is {first}");
         Assert.True(Near(second, Near(first, light) ? dark : light), $"cell (1, 0) is {second} next to {first}");
         Assert.True(Near(At(1, 1), first), $"cell (1, 1) is {At(1, 1)}, not {first}");
+    }
+
+    [WindowFact]
+    public void Text_in_a_small_window_stays_readable_and_inside_its_box()
+    {
+        using var runtime = NewRuntime(new ProjectSettings());
+        using var host = new RaylibHost(runtime, new WindowOptions { Hidden = true, Audio = false, VSync = false, Width = 640, Height = 360 });
+        var cameraObject = new GameObject("Camera") { tag = "MainCamera" };
+        cameraObject.AddComponent<Camera>().backgroundColor = Color.black;
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        // 24 units at 1080p are 8 pixels at 360p. The first label has room to grow; the second's box is
+        // narrower than its text at the readable size, so it may grow only as far as the box allows.
+        RectTransform Label(int fontSize, Vector2 position, Vector2 size)
+        {
+            var go = new GameObject("Label" + fontSize);
+            go.transform.SetParent(canvas.transform, false);
+            var rect = go.AddComponent<RectTransform>();
+            rect.anchorMin = rect.anchorMax = rect.pivot = new Vector2(0f, 1f);
+            rect.anchoredPosition = position;
+            rect.sizeDelta = size;
+            var label = go.AddComponent<Text>();
+            label.text = "HHHHHHHHHH";
+            label.fontSize = fontSize;
+            label.color = Color.white;
+            return rect;
+        }
+        // The window is a third of 1080p: 30 units are drawn at 10 pixels, 24 units would be 8.
+        var readable = Label(30, new Vector2(60f, -60f), new Vector2(900f, 90f));
+        var small = Label(24, new Vector2(60f, -180f), new Vector2(900f, 90f));
+        host.Step(Frame);
+        var shown = host.Capture();
+        var readableWidth = TextWidth(shown, readable.GetScreenRect());
+        Assert.InRange(TextWidth(shown, small.GetScreenRect()), readableWidth - 1, readableWidth + 1);
+
+        // A box narrower than the text at the readable size: the text grows only as far as the box allows.
+        var narrow = Label(24, new Vector2(60f, -300f), new Vector2(readableWidth * 0.9f * 3f, 90f));
+        host.Step(Frame);
+        shown = host.Capture();
+        var box = narrow.GetScreenRect();
+        Assert.InRange(TextWidth(shown, box with { width = 600f }), 1, (int)box.width + 1);
+    }
+
+    /// <summary>From the box's left edge to the last text pixel in it, in pixels.</summary>
+    static int TextWidth(CapturedFrame f, Rect r)
+    {
+        var last = -1;
+        for (var x = (int)r.x; x < (int)r.xMax && x < f.Width; x++)
+            for (var y = 0; y < f.Height; y++)
+            {
+                var rowFromBottom = f.Height - 1 - y;
+                if (rowFromBottom < r.y || rowFromBottom > r.yMax) continue;
+                if (f.At(x, y).r > 60) { last = x; break; }
+            }
+        Assert.True(last >= 0, "no text drawn");
+        return last - (int)r.x + 1;
+    }
+
+    [WindowFact]
+    public void Full_screen_fills_the_monitor_at_its_own_size()
+    {
+        using var runtime = NewRuntime();
+        using var host = new RaylibHost(runtime, new WindowOptions { Fullscreen = true, Audio = false, VSync = false });
+        runtime.StartScene("Sample");
+        host.Step(Frame);
+        var shown = host.Capture();
+
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var size = (Raylib_cs.Raylib.GetMonitorWidth(monitor), Raylib_cs.Raylib.GetMonitorHeight(monitor));
+        Assert.Equal(size, (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()));
+        Assert.Equal(size, (shown.Width, shown.Height));
+        Assert.Equal(size, (Screen.width, Screen.height));
     }
 
     static bool Near(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) < 30;

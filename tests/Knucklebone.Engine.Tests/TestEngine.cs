@@ -18,5 +18,9 @@ internal static class TestEngine
             Logger = logger ?? new Logger { ConsoleEnabled = false },
             Project = contentRoot is null ? project ?? new ProjectSettings() : project,
             ThrowOnBehaviourException = true,
+            ContentAssemblies = ContentAssemblies,
         });
+
+    /// <summary>Content in the test folders names this assembly's probe components and records.</summary>
+    public static readonly System.Reflection.Assembly[] ContentAssemblies = [typeof(TestEngine).Assembly];
 }

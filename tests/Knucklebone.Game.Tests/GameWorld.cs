@@ -2,7 +2,8 @@ namespace Knucklebone.Game.Tests;
 
 /// <summary>
 /// A headless engine over the game's real content, with a throw-away save folder, a captured quiet log
-/// and faults in behaviours thrown. Dispose tears every object down, so class-wide listeners unsubscribe.
+/// and faults in behaviours thrown. The game's class-wide state is reset when the world is made and
+/// again when it is disposed (after every object is torn down), so no test sees another's.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
@@ -12,7 +13,7 @@ public sealed class GameWorld : IDisposable
     /// <param name="project">A project table to use instead of the content folder's project.json.</param>
     public GameWorld(int seed = 1, bool throwOnFaults = true, string? contentRoot = null, ProjectSettings? project = null)
     {
-        _ = GameAssembly.Assembly;
+        ClassWideState.Reset();
         Logger = new Logger { ConsoleEnabled = false };
         Log = Logger.Capture();
         Host = new HeadlessHost(new EngineOptions
@@ -24,6 +25,7 @@ public sealed class GameWorld : IDisposable
             Logger = Logger,
             Project = project,
             ThrowOnBehaviourException = throwOnFaults,
+            ContentAssemblies = [GameAssembly.Assembly, typeof(GameWorld).Assembly],
         });
         Runtime.MakeCurrent();
     }
@@ -59,6 +61,7 @@ public sealed class GameWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        ClassWideState.Reset();
         Log.Dispose();
         try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true); }
         catch (IOException) { }

@@ -5,9 +5,15 @@ namespace Knucklebone.Desktop;
 /// <summary>What a window session is opened with.</summary>
 public sealed class WindowOptions
 {
+    /// <summary>The window's size; full screen ignores it and takes the monitor's.</summary>
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+    /// <summary>
+    /// Paces frames to the display's refresh rate. The host waits itself, polling the devices in short sleeps,
+    /// instead of letting the GL swap block (a blocked swap would hear the devices once a frame only).
+    /// Off: frames run as fast as they draw.
+    /// </summary>
     public bool VSync { get; init; } = true;
     /// <summary>A hidden window still draws and reads back (tests, benchmarks).</summary>
     public bool Hidden { get; init; }
@@ -17,7 +23,8 @@ public sealed class WindowOptions
 }
 
 /// <summary>
-/// The game in a native window: feeds the devices into the engine, steps it with the real frame time,
+/// The game in a native window: feeds the devices into the engine (sampled after every event poll, several
+/// polls a frame, so no tap is lost between frames), steps it with the real frame time,
 /// draws the scene and the UI into an off-screen frame that is shown on the window (and saved as a
 /// screenshot on request), and plays the audio model. One per process: raylib has one window.
 /// </summary>
@@ -27,11 +34,14 @@ public sealed class RaylibHost : IDisposable
     readonly GpuCache cache;
     readonly SceneDrawer scene;
     readonly UiDrawer ui;
-    readonly AudioPlayer? audio;
+    readonly DeviceAudioOutput? audio;
     readonly InputMapper input;
     readonly RenderSystem renderSystem;
     readonly InputSystem inputSystem;
     readonly AudioSystem audioSystem;
+    readonly FramePacer pacer;
+    readonly Action pollDevices;
+    long lastSample;
     bool disposed;
 
     /// <summary>Opens the window. Check <see cref="DisplayCheck.HasDisplay"/> first: without a display raylib ends the process.</summary>
@@ -41,12 +51,15 @@ public sealed class RaylibHost : IDisposable
         var o = options ?? new WindowOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: frames are drawn into an off-screen target and only shown on the window.
+        // No GL vsync: the pacer waits for the frame and polls the devices meanwhile.
         var flags = ConfigFlags.ResizableWindow;
-        if (o.VSync) flags |= ConfigFlags.VSyncHint;
         if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        // Full screen opens at the monitor's own size (raylib reads 0 × 0 as "the monitor's"): a fixed size
+        // would switch a 1080p screen to 720p, or leave the picture in a corner where the mode can't change.
+        if (o.Fullscreen) Raylib.InitWindow(0, 0, o.Title);
+        else Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (see the raylib log above).");
         // Escape belongs to the game (pause), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -54,12 +67,21 @@ public sealed class RaylibHost : IDisposable
         scene = new SceneDrawer(cache);
         ui = new UiDrawer(cache, runtime.Logger);
         input = new InputMapper(runtime.Logger);
-        if (o.Audio) audio = new AudioPlayer(runtime.Logger);
+        if (o.Audio) audio = new DeviceAudioOutput(runtime.Logger);
         renderSystem = RenderSystem.Install(runtime);
         inputSystem = InputSystem.Install(runtime);
         audioSystem = AudioSystem.Install(runtime);
         if (audio is null) audioSystem.Muted = true;
+        pacer = new FramePacer(o.VSync ? DisplayFramePeriod() : 0.0);
+        pollDevices = PollDevices;
         SyncScreenSize();
+    }
+
+    static double DisplayFramePeriod()
+    {
+        var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        // Xvfb and some drivers report 0; 60 Hz is what nearly every display runs.
+        return 1.0 / (hz is >= 24 and <= 500 ? hz : 60);
     }
 
     public EngineRuntime Runtime { get; }
@@ -87,18 +109,53 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public Func<InputFrame, float, float>? FrameInput { get; set; }
 
-    /// <summary>One frame: devices in, engine step with the real frame time (or <paramref name="fixedDelta"/>), draw, audio out.</summary>
+    /// <summary>Event polls (with device samples) the last frame waited through, after the one in EndDrawing.</summary>
+    public int LastFramePolls { get; private set; }
+
+    /// <summary>
+    /// One frame: wait for it (polling the devices), devices in, engine step with the real frame time (or
+    /// <paramref name="fixedDelta"/>, which also skips the wait), draw, audio out.
+    /// </summary>
     public void Step(float? fixedDelta = null)
     {
         Runtime.MakeCurrent();
-        input.Write(inputSystem.Frame);
+        var frame = inputSystem.Frame;
+        LastFramePolls = fixedDelta is null ? pacer.WaitForFrame(pollDevices) : 0;
+        var realDelta = pacer.StartFrame();
+        input.Finish(frame);
         SyncScreenSize();
-        var delta = fixedDelta ?? Raylib.GetFrameTime();
+        var delta = fixedDelta ?? (float)realDelta;
         if (FrameInput is { } hook) delta = hook(inputSystem.Frame, delta);
         Runtime.Step(delta, Draw);
         if (audio is not null) audio.Update(audioSystem);
         FramesRun++;
     }
+
+    void PollDevices()
+    {
+        Raylib.PollInputEvents();
+        Sample();
+    }
+
+    /// <summary>Takes what the last poll saw, and keeps the longest stretch without a poll (a click shorter than that can slip through).</summary>
+    void Sample()
+    {
+        input.Sample(inputSystem.Frame);
+        PollsTaken++;
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (lastSample != 0)
+        {
+            var gap = System.Diagnostics.Stopwatch.GetElapsedTime(lastSample, now).TotalMilliseconds;
+            if (FramesRun > 10 && gap > LongestPollGapMilliseconds) LongestPollGapMilliseconds = gap;
+        }
+        lastSample = now;
+    }
+
+    /// <summary>Device samples taken so far (every poll, the ones inside the frame's drawing included).</summary>
+    public long PollsTaken { get; private set; }
+
+    /// <summary>The longest time the devices went without a poll, after the first frames (start-up loads content).</summary>
+    public double LongestPollGapMilliseconds { get; private set; }
 
     void SyncScreenSize()
     {
@@ -114,17 +171,23 @@ public sealed class RaylibHost : IDisposable
     {
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The frame's updates are done: hear the devices before the drawing takes its time, and between its parts.
+        PollDevices();
         capture.EnsureSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginTextureMode(capture.Target);
         scene.Draw(renderSystem);
+        PollDevices();
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         ui.Draw(Runtime, capture.Width, capture.Height);
         Raylib.EndTextureMode();
+        PollDevices();
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         capture.Present();
+        // EndDrawing polls the events: take what it saw before the next poll overwrites it.
         Raylib.EndDrawing();
+        Sample();
         cache.EndFrame();
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastSceneMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start, t1).TotalMilliseconds;

@@ -8,7 +8,9 @@ internal static class WindowedGame
         using var runtime = new EngineRuntime(new EngineOptions
         {
             DataDir = session.DataDir,
+            NoSave = options.NoSave,
             Seed = session.Seed,
+            ContentAssemblies = Program.ContentAssemblies,
         });
         using var host = new RaylibHost(runtime, new WindowOptions { Fullscreen = options.Fullscreen, VSync = !options.BenchDraw });
         if (!Program.StartScene(runtime, session)) return 2;
@@ -34,6 +36,8 @@ internal static class WindowedGame
             }
         }
         bench?.Report(runtime.Logger);
+        if (host.FramesRun > 10) runtime.Logger.Info(
+            $"Input was polled {(double)host.PollsTaken / host.FramesRun:0.0} times a frame, at least every {host.LongestPollGapMilliseconds:0.0} ms.");
         runtime.Quit();
         var written = session.Finish(runtime);
         runtime.Logger.Info($"Stopped after {host.FramesRun} frames in scene \"{runtime.Scenes.ActiveScene.name}\".");

@@ -5,13 +5,21 @@ using RlAxis = Raylib_cs.GamepadAxis;
 namespace Knucklebone.Desktop;
 
 /// <summary>
-/// Writes the devices into the engine's <see cref="InputFrame"/> before each frame: keyboard, mouse
-/// (y flipped to bottom-left origin) and the first gamepad. The event system routes the mouse as a pointer
-/// of its own, so the on-screen touch controls work with it.
+/// Writes the devices into the engine's <see cref="InputFrame"/>: keyboard, mouse (y flipped to bottom-left
+/// origin) and the first gamepad. The event system routes the mouse as a pointer of its own, so the
+/// on-screen touch controls work with it.
+/// <para>
+/// raylib only keeps the state of the last event poll (keys also keep a queue of the presses of that poll),
+/// so a key or button pressed and released between two polls would vanish. <see cref="Sample"/> runs after
+/// every poll, and the host polls several times a frame; each change seen is written as an edge, and a key
+/// in the press queue that is up again by the end of the poll is written as a press and a release.
+/// <see cref="Finish"/> adds what only matters once a frame (screen size, sticks, scroll, touches).
+/// </para>
 /// </summary>
 internal sealed class InputMapper
 {
     static readonly (KeyCode code, KeyboardKey key)[] Keys = BuildKeys();
+    static readonly KeyCode[] CodeOfKey = BuildKeyLookup();
 
     // Joystick button numbers as the game's bindings use them: south, east, west, north, shoulders, back, start, sticks.
     static readonly (int index, GamepadButton button)[] Buttons =
@@ -26,6 +34,7 @@ internal sealed class InputMapper
 
     readonly Logger logger;
     bool gamepadReported;
+    Vector2 scrollSinceFrame;
 
     public InputMapper(Logger logger) => this.logger = logger;
 
@@ -48,31 +57,64 @@ internal sealed class InputMapper
         return list.ToArray();
     }
 
-    public void Write(InputFrame frame)
+    static KeyCode[] BuildKeyLookup()
     {
-        var width = Raylib.GetScreenWidth();
-        var height = Raylib.GetScreenHeight();
-        frame.screenWidth = width;
-        frame.screenHeight = height;
+        var lookup = new KeyCode[512];
+        foreach (var (code, key) in Keys) lookup[(int)key] = code;
+        return lookup;
+    }
 
-        if (!Raylib.IsWindowFocused())
+    /// <summary>Takes what the last event poll saw. Call after every poll (raylib polls in EndDrawing, the host between frames).</summary>
+    public void Sample(InputFrame frame)
+    {
+        var focused = Raylib.IsWindowFocused();
+        frame.focused = focused;
+        if (!focused)
         {
-            // Keys released while another window had focus would otherwise stay held.
+            // Keys released while another window has focus would otherwise stay held.
+            while (Raylib.GetKeyPressed() != 0) { }
             frame.ReleaseAll();
+            scrollSinceFrame = Vector2.Zero;
             return;
         }
 
-        foreach (var (code, key) in Keys) frame.SetKey(code, Raylib.IsKeyDown(key));
+        SampleKeys(frame);
 
         var mouse = Raylib.GetMousePosition();
-        var pointer = new Vector2(mouse.X, height - mouse.Y);
-        frame.mousePosition = pointer;
+        frame.mousePosition = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
         frame.mousePresent = true;
-        frame.mouseScrollDelta = Raylib.GetMouseWheelMoveV();
+        scrollSinceFrame += Raylib.GetMouseWheelMoveV();
         frame.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         frame.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         frame.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
 
+        if (Raylib.IsGamepadAvailable(0))
+            foreach (var (index, button) in Buttons) frame.SetGamepadButton(index, Raylib.IsGamepadButtonDown(0, button));
+    }
+
+    static void SampleKeys(InputFrame frame)
+    {
+        // Presses first, in the order they came: a key that is still marked down was released and pressed again.
+        for (var raw = Raylib.GetKeyPressed(); raw != 0; raw = Raylib.GetKeyPressed())
+        {
+            var code = (uint)raw < (uint)CodeOfKey.Length ? CodeOfKey[raw] : KeyCode.None;
+            if (code == KeyCode.None) continue;
+            if (frame.GetKey(code)) frame.SetKey(code, false);
+            frame.SetKey(code, true);
+        }
+        // Then where each key is now: a queued press already up again is a tap inside the poll.
+        foreach (var (code, key) in Keys) frame.SetKey(code, Raylib.IsKeyDown(key));
+    }
+
+    /// <summary>Completes the frame's devices just before the engine steps.</summary>
+    public void Finish(InputFrame frame)
+    {
+        var height = Raylib.GetScreenHeight();
+        frame.screenWidth = Raylib.GetScreenWidth();
+        frame.screenHeight = height;
+        frame.mouseScrollDelta = scrollSinceFrame;
+        scrollSinceFrame = Vector2.Zero;
+        if (!frame.focused) return;
         WriteTouches(frame, height);
         WriteGamepad(frame);
     }
@@ -115,7 +157,6 @@ internal sealed class InputMapper
             return;
         }
         frame.gamepadName = Raylib.GetGamepadName_(0);
-        foreach (var (index, button) in Buttons) frame.SetGamepadButton(index, Raylib.IsGamepadButtonDown(0, button));
         frame.SetGamepadAxis(GamepadAxis.LeftStickX, Raylib.GetGamepadAxisMovement(0, RlAxis.LeftX));
         // raylib's stick Y grows downward; ours reads +1 for up.
         frame.SetGamepadAxis(GamepadAxis.LeftStickY, -Raylib.GetGamepadAxisMovement(0, RlAxis.LeftY));

@@ -12,6 +12,14 @@ namespace Knucklebone.Desktop;
 /// </summary>
 internal sealed class UiDrawer : IDisposable
 {
+    /// <summary>
+    /// Text is not drawn smaller than this many pixels where its box has room: scaled to a small window,
+    /// the 1080p sizes fall to 7 or 8 pixels, which nobody can read.
+    /// </summary>
+    public const int MinReadablePixels = 10;
+
+    const float LineHeightFactor = 1.15f;
+
     readonly GpuCache cache;
     readonly FontCache fonts;
     // Texts already split into lines, so unchanged texts are not split again every frame.
@@ -103,12 +111,12 @@ internal sealed class UiDrawer : IDisposable
         if (string.IsNullOrEmpty(text.text)) return;
         var color = SceneDrawer.ToRaylib(item.color);
         if (color.A == 0) return;
-        var pixelSize = Math.Max(1, (int)MathF.Round(text.fontSize * item.scale));
-        var font = fonts.Get(pixelSize, text.bold);
-        var size = (float)pixelSize;
         var rect = ToScreen(item.screenRect, height);
         var lines = LinesOf(text.text);
-        var lineHeight = size * 1.15f * MathF.Max(0.1f, text.lineSpacing);
+        var pixelSize = ReadablePixelSize(text, item.scale, lines, rect);
+        var font = fonts.Get(pixelSize, text.bold);
+        var size = (float)pixelSize;
+        var lineHeight = size * LineHeightFactor * MathF.Max(0.1f, text.lineSpacing);
         var blockHeight = lineHeight * lines.Length;
         var column = (int)text.alignment % 3;
         var row = (int)text.alignment / 3;
@@ -133,6 +141,25 @@ internal sealed class UiDrawer : IDisposable
             Raylib.DrawTextEx(font, line, at, size, 0f, color);
             DrawCalls++;
         }
+    }
+
+    /// <summary>
+    /// The text's size scaled to the window, raised toward <see cref="MinReadablePixels"/> only as far as the
+    /// text still fits its box, so columns laid out side by side stay apart.
+    /// </summary>
+    int ReadablePixelSize(Text text, float scale, string[] lines, Rectangle rect)
+    {
+        var scaled = Math.Max(1, (int)MathF.Round(text.fontSize * scale));
+        if (scaled >= MinReadablePixels) return scaled;
+        var font = fonts.Get(MinReadablePixels, text.bold);
+        var widest = 0f;
+        for (var i = 0; i < lines.Length; i++)
+            widest = MathF.Max(widest, Raylib.MeasureTextEx(font, lines[i], MinReadablePixels, 0f).X);
+        var blockHeight = MinReadablePixels * LineHeightFactor * MathF.Max(0.1f, text.lineSpacing) * lines.Length;
+        var room = 1f;
+        if (widest > 0f) room = MathF.Min(room, rect.Width / widest);
+        if (blockHeight > 0f) room = MathF.Min(room, rect.Height / blockHeight);
+        return Math.Max(scaled, (int)MathF.Floor(MinReadablePixels * room));
     }
 
     string[] LinesOf(string value)

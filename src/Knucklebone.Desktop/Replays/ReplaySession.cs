@@ -15,6 +15,7 @@ internal sealed class ReplaySession : IDisposable
     const string TouchOption = "touch";
 
     readonly CommandLine options;
+    readonly AttackTally attacks = new();
     readonly Replay? replay;
     readonly string? scratchDir;
     ReplayRecorder? recorder;
@@ -44,6 +45,8 @@ internal sealed class ReplaySession : IDisposable
         var scratch = options.DataDir is null
             ? Path.Combine(Path.GetTempPath(), "knucklebone-replay-" + Guid.NewGuid().ToString("N"))
             : null;
+        // With --no-save the scratch folder is never made: the store starts empty in memory all the same.
+        if (scratch is not null && !options.NoSave) DataFolder.Prepare(scratch, "the temp folder ($TMPDIR), for the replay's scratch saves");
         return new ReplaySession(options, replay, scratch);
     }
 
@@ -97,6 +100,8 @@ internal sealed class ReplaySession : IDisposable
     /// <summary>Called after the engine is made and before <paramref name="scene"/> starts.</summary>
     public void Begin(EngineRuntime runtime, string scene)
     {
+        RemoveLeftovers(runtime, options.Record);
+        RemoveLeftovers(runtime, options.DumpState);
         if (replay is not null)
         {
             var store = runtime.Store;
@@ -120,6 +125,14 @@ internal sealed class ReplaySession : IDisposable
         }
     }
 
+    // A recording or dump killed while it was written leaves its temp file beside the target.
+    static void RemoveLeftovers(EngineRuntime runtime, string? path)
+    {
+        if (path is null) return;
+        foreach (var leftover in AtomicFile.DeleteLeftovers(path))
+            runtime.Logger.Info($"Removed '{leftover}', left over from an interrupted write.");
+    }
+
     /// <summary>
     /// Called with the devices and frame time just before each engine step; returns the frame time to step with.
     /// A replay writes its recorded frame over the live devices.
@@ -128,6 +141,7 @@ internal sealed class ReplaySession : IDisposable
     {
         // Runs on the engine's thread with the engine current: the loops stop after this frame.
         if (stopRequested) Application.Quit();
+        attacks.Observe();
         if (player is not null)
         {
             if (player.TryNext(frame, out var recorded)) return recorded;
@@ -162,7 +176,9 @@ internal sealed class ReplaySession : IDisposable
         {
             try
             {
-                StateDump.Write(runtime, dumpPath);
+                runtime.MakeCurrent();
+                attacks.Observe();
+                StateDump.Write(runtime, dumpPath, attacks.Counts);
                 runtime.Logger.Info($"State written to \"{Path.GetFullPath(dumpPath)}\".");
             }
             catch (IOException e)

@@ -7,8 +7,8 @@ namespace Knucklebone.Desktop;
 
 /// <summary>
 /// The game's state at the end of a run as JSON, for comparing a replay with its recording: the scene,
-/// the frame count and clocks, the player fighter (position, state, hit points, carried weapon) and
-/// every saved value. Two runs that played out the same write the same bytes.
+/// the frame count and clocks, the player fighter (position, state, hit points, carried weapon, and the
+/// attacks it started by input) and every saved value. Two runs that played out the same write the same bytes.
 /// </summary>
 internal static class StateDump
 {
@@ -23,9 +23,10 @@ internal static class StateDump
     };
 
     /// <summary>Writes the dump of <paramref name="runtime"/> to <paramref name="path"/> atomically; throws an IOException naming it.</summary>
-    public static void Write(EngineRuntime runtime, string path) => AtomicFile.WriteAllBytes(path, ToUtf8(runtime));
+    public static void Write(EngineRuntime runtime, string path, IReadOnlyDictionary<string, int>? attacks = null)
+        => AtomicFile.WriteAllBytes(path, ToUtf8(runtime, attacks));
 
-    public static byte[] ToUtf8(EngineRuntime runtime)
+    public static byte[] ToUtf8(EngineRuntime runtime, IReadOnlyDictionary<string, int>? attacks = null)
     {
         runtime.MakeCurrent();
         using var buffer = new MemoryStream();
@@ -43,6 +44,10 @@ internal static class StateDump
             Number(json, "timeScale", runtime.Time.timeScale);
             json.WriteNumber("seed", runtime.Options.Seed);
             WritePlayer(json);
+            json.WriteStartObject("attacks");
+            if (attacks is not null)
+                foreach (var (input, count) in attacks) json.WriteNumber(input, count);
+            json.WriteEndObject();
             WriteStore(json, runtime.Store.Snapshot());
             json.WriteEndObject();
         }

@@ -85,7 +85,7 @@ public sealed class AnimationSystem : IEngineModule
         foreach (var c in receivers)
         {
             if (c is not Behaviour b || b.IsDestroyed) continue;
-            var call = AnimationEventReceivers.Find(b.GetType(), e.functionName, e.argument);
+            var call = CallBinder.AnimationEvent(b.GetType(), e.functionName, e.argument);
             if (call is null) continue;
             try { call(b, e); }
             catch (Exception ex) { runtime.ReportException(ex, b, $"Animation event \"{e.functionName}\""); }

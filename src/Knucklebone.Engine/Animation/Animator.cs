@@ -17,7 +17,7 @@ public sealed partial class Animator : Component
     public bool applyRootMotion;
 
     /// <summary>Playback speed multiplier for every state (0 freezes; below 0 counts as 0).</summary>
-    public float speed = 1f;
+    [Range(0, 100)] public float speed = 1f;
 
     /// <summary>A disabled animator holds its pose and its clocks.</summary>
     public bool enabled = true;

@@ -10,26 +10,26 @@ public sealed class AudioSource : Behaviour
     public AudioClip? clip;
 
     /// <summary>0–1.</summary>
-    public float volume = 1f;
+    [Range(0, 10)] public float volume = 1f;
 
     /// <summary>Playback speed (1 = as recorded); also raises the pitch.</summary>
-    public float pitch = 1f;
+    [Range(0, 10)] public float pitch = 1f;
 
     public bool loop;
 
     public bool playOnAwake = true;
 
     /// <summary>0 = plain stereo sound, 1 = fully placed in the world (attenuated and panned from the listener).</summary>
-    public float spatialBlend;
+    [Range(0, 1)] public float spatialBlend;
 
     /// <summary>Within this distance a placed sound plays at full volume; beyond it the volume falls as minDistance / distance.</summary>
-    public float minDistance = 1f;
+    [Range(0, double.PositiveInfinity)] public float minDistance = 1f;
 
     /// <summary>Beyond this distance a placed sound gets no quieter.</summary>
-    public float maxDistance = 500f;
+    [Range(0, double.PositiveInfinity)] public float maxDistance = 500f;
 
     /// <summary>Left (−1) to right (+1) for the plain stereo part of the sound.</summary>
-    public float panStereo;
+    [Range(-1, 1)] public float panStereo;
 
     public AudioMixerGroup? outputAudioMixerGroup;
 

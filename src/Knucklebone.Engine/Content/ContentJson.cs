@@ -15,14 +15,15 @@ internal static class ContentJson
     /// <summary>Parses <paramref name="text"/>; <paramref name="fileLabel"/> names the file in the error.</summary>
     public static JsonDocument Parse(string text, string fileLabel)
     {
+        // Editors on some systems start UTF-8 files with a byte-order mark; it is not part of the JSON.
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         try
         {
             return JsonDocument.Parse(text, Options);
         }
         catch (JsonException e)
         {
-            var where = e.LineNumber is { } line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
-            throw new ContentException($"{fileLabel}: not valid JSON{where}: {FirstSentence(e.Message)}");
+            throw new ContentException($"{fileLabel}: not valid JSON: {JsonSyntaxMessage.Describe(e, text)}");
         }
     }
 
@@ -36,14 +37,6 @@ internal static class ContentJson
         {
             throw new ContentException($"{fileLabel}: cannot be read: {e.Message}");
         }
-    }
-
-    // System.Text.Json appends " Path: $.x | LineNumber: 2 | BytePositionInLine: 4." which we report ourselves.
-    static string FirstSentence(string message)
-    {
-        var cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
-        if (cut < 0) cut = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
-        return (cut >= 0 ? message[..cut] : message).Trim();
     }
 
     /// <summary>Walks the properties of an object, failing on a key given twice.</summary>

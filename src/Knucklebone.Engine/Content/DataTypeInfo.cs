@@ -12,6 +12,9 @@ internal sealed class DataField(string name, FieldInfo field)
     public Type Type => Field.FieldType;
     public TypeShape Shape { get; } = TypeShape.Of(field.FieldType);
 
+    /// <summary>The numbers content may give this field; null for the default of its type.</summary>
+    public RangeAttribute? Range { get; } = (RangeAttribute?)Attribute.GetCustomAttribute(field, typeof(RangeAttribute));
+
     public object? Get(object target) => Field.GetValue(target);
 
     public void Set(object target, object? value) => Field.SetValue(target, value);

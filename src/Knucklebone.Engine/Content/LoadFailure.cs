@@ -32,14 +32,16 @@ internal sealed class LoadFailure(string reason) : Exception(reason)
         }
     }
 
+    /// <summary>What a JSON value is, in a designer's words: "a number", "a string", "true", "a list".</summary>
     public static string Describe(JsonElement value) => value.ValueKind switch
     {
-        JsonValueKind.Number => "number",
-        JsonValueKind.String => "string",
-        JsonValueKind.True or JsonValueKind.False => "bool",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.String => "a string",
+        JsonValueKind.True => "true",
+        JsonValueKind.False => "false",
         JsonValueKind.Null => "null",
-        JsonValueKind.Array => "list",
-        JsonValueKind.Object => "object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
         _ => "nothing",
     };
 

@@ -15,6 +15,9 @@ internal sealed class ObjectTreeBuilder : IContentResolver
     static readonly HashSet<string> InstanceKeys = ["template", "name", "tag", "layer", "active", "position", "rotation", "scale", "id", "overrides", "components", "children"];
     static readonly HashSet<string> OverrideObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale"];
 
+    // Collider sizes (up to 10000) times this stay far below the extent the physics' broad phase refuses (~1e8).
+    static readonly RangeAttribute ScaleRange = new(-1000, 1000);
+
     readonly ResourceCache cache;
     readonly string fileLabel;
     readonly bool buildingTemplate;
@@ -175,8 +178,8 @@ internal sealed class ObjectTreeBuilder : IContentResolver
                         break;
                     case "scale":
                         go.transform.localScale = p.Value.ValueKind == JsonValueKind.Number
-                            ? new Vector3(p.Value.GetSingle())
-                            : ValueReader.ReadVector3(p.Value);
+                            ? new Vector3(ValueReader.ReadPart(p.Value, ScaleRange))
+                            : ValueReader.ReadVector3(p.Value, ScaleRange);
                         break;
                 }
             }

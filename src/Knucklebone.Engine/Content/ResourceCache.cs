@@ -12,9 +12,6 @@ namespace Knucklebone.Engine;
 /// </summary>
 public sealed class ResourceCache
 {
-    static readonly object DefaultKindsGate = new();
-    static readonly List<ResourceKind> DefaultKinds = new();
-
     readonly EngineRuntime runtime;
     readonly ResourceKind templateKind;
     readonly ResourceKind dataKind;
@@ -63,18 +60,6 @@ public sealed class ResourceCache
         registered.Add(MakeKind(folder, extension, load));
     }
 
-    /// <summary>Like <see cref="RegisterKind{T}"/>, for every runtime (for modules that have no runtime at hand when they set up).</summary>
-    public static void RegisterDefaultKind<T>(string folder, string extension, Func<ResourceCache, string, string, T> load) where T : Asset
-    {
-        ArgumentNullException.ThrowIfNull(load);
-        var kind = MakeKind(folder, extension, load);
-        lock (DefaultKindsGate)
-        {
-            DefaultKinds.RemoveAll(k => k.Type == typeof(T));
-            DefaultKinds.Add(kind);
-        }
-    }
-
     /// <summary>
     /// Lets content point at a named part of an asset: {"asset": "Main/SFX"} in a <typeparamref name="TPart"/>
     /// field loads the <typeparamref name="TOwner"/> "Main" and asks <paramref name="find"/> for its part "SFX"
@@ -115,22 +100,7 @@ public sealed class ResourceCache
             yield return templateKind;
             yield return dataKind;
             yield return textKind;
-            foreach (var k in RegisteredKinds) yield return k;
-        }
-    }
-
-    IReadOnlyList<ResourceKind> RegisteredKinds
-    {
-        get
-        {
-            lock (DefaultKindsGate)
-            {
-                if (DefaultKinds.Count == 0) return registered;
-                var all = new List<ResourceKind>(registered);
-                foreach (var d in DefaultKinds)
-                    if (!all.Exists(k => k.Type == d.Type)) all.Add(d);
-                return all;
-            }
+            foreach (var k in registered) yield return k;
         }
     }
 
@@ -140,12 +110,11 @@ public sealed class ResourceCache
         if (type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type)) return templateKind;
         if (typeof(DataAsset).IsAssignableFrom(type)) return dataKind;
         if (type == typeof(TextAsset)) return textKind;
-        var kinds = RegisteredKinds;
-        foreach (var k in kinds)
+        foreach (var k in registered)
             if (k.Type == type) return k;
         // A field of a base type (Texture) takes any registered kind of it whose file is there.
         ResourceKind? first = null;
-        foreach (var k in kinds)
+        foreach (var k in registered)
         {
             if (!type.IsAssignableFrom(k.Type)) continue;
             first ??= k;
@@ -241,7 +210,8 @@ public sealed class ResourceCache
                 catch (LoadFailure e) { throw new ContentException($"{label}: {e.Location.TrimStart('.')}{(e.Location.Length > 0 ? ": " : "")}{e.Reason}"); }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    throw new ContentException($"{label}: {e.GetType().Name}: {e.Message}");
+                    // A fault of the loader itself, not of the file: the inner exception says where.
+                    throw new ContentException($"{label}: the file could not be loaded: {e.Message}", e);
                 }
                 if (result is null) throw new ContentException($"{label}: the loader gave nothing");
                 s.Pending[key] = result;
@@ -265,6 +235,7 @@ public sealed class ResourceCache
     {
         if (session is not null) return work();
         session = new Session();
+        using var types = TypeRegistry.Use(runtime.ContentTypes);
         try
         {
             var result = work();

@@ -23,13 +23,16 @@ internal interface IContentResolver
 /// </summary>
 internal sealed class ValueReader(IContentResolver resolver)
 {
-    /// <summary>Reads a value; <paramref name="current"/> is the field's present value, into which records are merged.</summary>
-    public object? Read(JsonElement json, Type type, object? current = null)
+    /// <summary>
+    /// Reads a value; <paramref name="current"/> is the field's present value, into which records are merged.
+    /// <paramref name="range"/> bounds the numbers of the value (its vector parts, its list elements).
+    /// </summary>
+    public object? Read(JsonElement json, Type type, object? current = null, RangeAttribute? range = null)
     {
         var shape = TypeShape.Of(type);
         return shape.Kind switch
         {
-            ShapeKind.Number => ReadNumber(json, type),
+            ShapeKind.Number => ReadNumber(json, type, range),
             ShapeKind.Bool => json.ValueKind switch
             {
                 JsonValueKind.True => true,
@@ -46,9 +49,9 @@ internal sealed class ValueReader(IContentResolver resolver)
                 ? c[0]
                 : throw LoadFailure.Expected("a one-character string", json),
             ShapeKind.Enum => ReadEnum(json, type),
-            ShapeKind.Vector2 => ReadVector2(json),
-            ShapeKind.Vector3 => ReadVector3(json),
-            ShapeKind.Vector4 => ReadVector4(json),
+            ShapeKind.Vector2 => ReadVector2(json, range),
+            ShapeKind.Vector3 => ReadVector3(json, range),
+            ShapeKind.Vector4 => ReadVector4(json, range),
             ShapeKind.Quaternion => ReadQuaternion(json),
             ShapeKind.Color => ReadColor(json),
             ShapeKind.LayerMask => new LayerMask(ReadLayerMask(json)),
@@ -56,8 +59,8 @@ internal sealed class ValueReader(IContentResolver resolver)
             ShapeKind.Component => ReadComponent(json, type),
             ShapeKind.Asset => ReadAsset(json, type),
             ShapeKind.Record => ReadRecord(json, type, current),
-            ShapeKind.Array => ReadArray(json, shape.Element!),
-            ShapeKind.List => ReadList(json, type, shape.Element!),
+            ShapeKind.Array => ReadArray(json, shape.Element!, range),
+            ShapeKind.List => ReadList(json, type, shape.Element!, range),
             _ => throw new LoadFailure($"{type.Name} values cannot be loaded from content"),
         };
     }
@@ -79,7 +82,7 @@ internal sealed class ValueReader(IContentResolver resolver)
             }
             try
             {
-                field.Set(target, Read(p.Value, field.Type, field.Get(target)));
+                field.Set(target, Read(p.Value, field.Type, field.Get(target), field.Range));
             }
             catch (LoadFailure e)
             {
@@ -117,7 +120,7 @@ internal sealed class ValueReader(IContentResolver resolver)
 
     // ---- lists ----
 
-    Array? ReadArray(JsonElement json, Type element)
+    Array? ReadArray(JsonElement json, Type element, RangeAttribute? range)
     {
         if (json.ValueKind == JsonValueKind.Null) return null;
         if (json.ValueKind != JsonValueKind.Array) throw LoadFailure.Expected("a list [...]", json);
@@ -125,14 +128,14 @@ internal sealed class ValueReader(IContentResolver resolver)
         var i = 0;
         foreach (var item in json.EnumerateArray())
         {
-            try { array.SetValue(Read(item, element), i); }
+            try { array.SetValue(Read(item, element, range: range), i); }
             catch (LoadFailure e) { throw e.Within($"[{i}]"); }
             i++;
         }
         return array;
     }
 
-    IList? ReadList(JsonElement json, Type listType, Type element)
+    IList? ReadList(JsonElement json, Type listType, Type element, RangeAttribute? range)
     {
         if (json.ValueKind == JsonValueKind.Null) return null;
         if (json.ValueKind != JsonValueKind.Array) throw LoadFailure.Expected("a list [...]", json);
@@ -140,7 +143,7 @@ internal sealed class ValueReader(IContentResolver resolver)
         var i = 0;
         foreach (var item in json.EnumerateArray())
         {
-            try { list.Add(Read(item, element)); }
+            try { list.Add(Read(item, element, range: range)); }
             catch (LoadFailure e) { throw e.Within($"[{i}]"); }
             i++;
         }
@@ -206,7 +209,7 @@ internal sealed class ValueReader(IContentResolver resolver)
 
     // ---- numbers and enums ----
 
-    static object ReadNumber(JsonElement json, Type type)
+    static object ReadNumber(JsonElement json, Type type, RangeAttribute? range)
     {
         if (type == typeof(float) || type == typeof(double))
         {
@@ -224,27 +227,51 @@ internal sealed class ValueReader(IContentResolver resolver)
             else if (json.ValueKind == JsonValueKind.Number) d = json.GetDouble();
             else throw LoadFailure.Expected("a number", json);
 
-            if (type == typeof(double)) return d;
-            var f = (float)d;
-            if (float.IsInfinity(f) && !double.IsInfinity(d)) throw new LoadFailure($"{json.GetRawText()} is too large for a float");
-            return f;
+            CheckRange(d, json, range ?? RangeAttribute.DefaultFloat, "a number");
+            return type == typeof(double) ? d : (object)(float)d;
         }
 
         if (json.ValueKind != JsonValueKind.Number) throw LoadFailure.Expected(type == typeof(decimal) ? "a number" : "a whole number", json);
-        if (!json.TryGetDecimal(out var value)) throw new LoadFailure($"{json.GetRawText()} is out of range for {type.Name}");
-        if (type == typeof(decimal)) return value;
+        if (!json.TryGetDecimal(out var value)) throw OutOfRange(json, range, type);
+        if (type == typeof(decimal))
+        {
+            CheckRange((double)value, json, range ?? RangeAttribute.DefaultFloat, "a number");
+            return value;
+        }
         if (value != decimal.Truncate(value)) throw new LoadFailure($"expected a whole number, got {json.GetRawText()}");
+        object whole;
         try
         {
-            return Convert.ChangeType(value, type, CultureInfo.InvariantCulture);
+            whole = Convert.ChangeType(value, type, CultureInfo.InvariantCulture);
         }
         catch (OverflowException)
         {
-            throw new LoadFailure($"{json.GetRawText()} is out of range for {TypeName(type)}");
+            throw OutOfRange(json, range, type);
         }
+        if (range is not null) CheckRange((double)value, json, range, "a whole number");
+        return whole;
     }
 
-    static string TypeName(Type t) => t == typeof(int) ? "int" : t == typeof(byte) ? "byte" : t == typeof(long) ? "long" : t.Name;
+    /// <summary>Fails unless <paramref name="value"/> lies in <paramref name="range"/> (NaN never does).</summary>
+    static void CheckRange(double value, JsonElement json, RangeAttribute range, string what)
+    {
+        if (!range.Contains(value)) throw new LoadFailure($"expected {what} from {Bound(range.Min)} to {Bound(range.Max)}, got {json.GetRawText()}");
+    }
+
+    static LoadFailure OutOfRange(JsonElement json, RangeAttribute? range, Type type)
+    {
+        var (min, max) = range is not null ? (Bound(range.Min), Bound(range.Max)) : WholeLimits(type);
+        return new LoadFailure($"expected a whole number from {min} to {max}, got {json.GetRawText()}");
+    }
+
+    static string Bound(double b) => double.IsInfinity(b) ? (b > 0 ? "Infinity" : "-Infinity") : b.ToString("0.#########", CultureInfo.InvariantCulture);
+
+    static (string Min, string Max) WholeLimits(Type t)
+    {
+        var min = t.GetField("MinValue")?.GetValue(null);
+        var max = t.GetField("MaxValue")?.GetValue(null);
+        return (Convert.ToString(min, CultureInfo.InvariantCulture) ?? "?", Convert.ToString(max, CultureInfo.InvariantCulture) ?? "?");
+    }
 
     static object ReadEnum(JsonElement json, Type type)
     {
@@ -293,18 +320,19 @@ internal sealed class ValueReader(IContentResolver resolver)
 
     // ---- vectors, rotations, colours ----
 
-    static float[] ReadFloats(JsonElement json, string[] names, int minFromArray, string form, string? required = null)
+    static float[] ReadFloats(JsonElement json, string[] names, int minFromArray, string form, RangeAttribute? range, string? required = null)
     {
         var values = new float[names.Length];
         if (json.ValueKind == JsonValueKind.Array)
         {
             var n = json.GetArrayLength();
-            if (n < minFromArray || n > names.Length) throw LoadFailure.Expected(form, json);
+            if (n < minFromArray || n > names.Length) throw new LoadFailure($"expected {form}, got a list of {n}");
             var i = 0;
             foreach (var item in json.EnumerateArray())
             {
-                if (item.ValueKind != JsonValueKind.Number) throw LoadFailure.Expected("a number", item).Within($"[{i}]");
-                values[i++] = item.GetSingle();
+                try { values[i] = ReadPart(item, range); }
+                catch (LoadFailure e) { throw e.Within($"[{i}]"); }
+                i++;
             }
             return n < names.Length ? values[..n] : values;
         }
@@ -314,12 +342,21 @@ internal sealed class ValueReader(IContentResolver resolver)
         {
             var index = Array.IndexOf(names, p.Name);
             if (index < 0) throw new LoadFailure($"unknown key \"{p.Name}\" (expected {form})");
-            if (p.Value.ValueKind != JsonValueKind.Number) throw LoadFailure.Expected("a number", p.Value).Within("." + p.Name);
-            values[index] = p.Value.GetSingle();
+            try { values[index] = ReadPart(p.Value, range); }
+            catch (LoadFailure e) { throw e.Within("." + p.Name); }
             if (p.Name == required) seenRequired = true;
         }
         if (!seenRequired) throw new LoadFailure($"expected {form}");
         return values;
+    }
+
+    /// <summary>One number of a vector, rotation or colour.</summary>
+    public static float ReadPart(JsonElement json, RangeAttribute? range)
+    {
+        if (json.ValueKind != JsonValueKind.Number) throw LoadFailure.Expected("a number", json);
+        var d = json.GetDouble();
+        CheckRange(d, json, range ?? RangeAttribute.DefaultFloat, "a number");
+        return (float)d;
     }
 
     static readonly string[] XY = ["x", "y"];
@@ -327,21 +364,21 @@ internal sealed class ValueReader(IContentResolver resolver)
     static readonly string[] XYZW = ["x", "y", "z", "w"];
     static readonly string[] RGBA = ["r", "g", "b", "a"];
 
-    static Vector2 ReadVector2(JsonElement json)
+    static Vector2 ReadVector2(JsonElement json, RangeAttribute? range)
     {
-        var v = ReadFloats(json, XY, 2, "[x, y] or {\"x\": …, \"y\": …}");
+        var v = ReadFloats(json, XY, 2, "a list of 2 numbers [x, y] or {\"x\": …, \"y\": …}", range);
         return new Vector2(v[0], v[1]);
     }
 
-    public static Vector3 ReadVector3(JsonElement json)
+    public static Vector3 ReadVector3(JsonElement json, RangeAttribute? range = null)
     {
-        var v = ReadFloats(json, XYZ, 3, "[x, y, z] or {\"x\": …, \"y\": …, \"z\": …}");
+        var v = ReadFloats(json, XYZ, 3, "a list of 3 numbers [x, y, z] or {\"x\": …, \"y\": …, \"z\": …}", range);
         return new Vector3(v[0], v[1], v[2]);
     }
 
-    static Vector4 ReadVector4(JsonElement json)
+    static Vector4 ReadVector4(JsonElement json, RangeAttribute? range)
     {
-        var v = ReadFloats(json, XYZW, 4, "[x, y, z, w] or {\"x\": …, \"y\": …, \"z\": …, \"w\": …}");
+        var v = ReadFloats(json, XYZW, 4, "a list of 4 numbers [x, y, z, w] or {\"x\": …, \"y\": …, \"z\": …, \"w\": …}", range);
         return new Vector4(v[0], v[1], v[2], v[3]);
     }
 
@@ -349,7 +386,7 @@ internal sealed class ValueReader(IContentResolver resolver)
     public static Quaternion ReadQuaternion(JsonElement json)
     {
         const string form = "euler degrees [x, y, z], a quaternion [x, y, z, w] or {\"x\": …, \"y\": …, \"z\": …, \"w\": …}";
-        var v = ReadFloats(json, XYZW, 3, form, required: "w");
+        var v = ReadFloats(json, XYZW, 3, form, null, required: "w");
         return v.Length == 3 ? Quaternion.Euler(v[0], v[1], v[2]) : new Quaternion(v[0], v[1], v[2], v[3]);
     }
 
@@ -365,11 +402,11 @@ internal sealed class ValueReader(IContentResolver resolver)
         }
         if (json.ValueKind == JsonValueKind.Object)
         {
-            var rgba = ReadFloats(json, RGBA, 4, form);
+            var rgba = ReadFloats(json, RGBA, 4, form, null);
             if (!json.TryGetProperty("a", out _)) rgba[3] = 1f;
             return new Color(rgba[0], rgba[1], rgba[2], rgba[3]);
         }
-        var v = ReadFloats(json, RGBA, 3, form);
+        var v = ReadFloats(json, RGBA, 3, form, null);
         return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
     }
 

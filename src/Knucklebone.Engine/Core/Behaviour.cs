@@ -6,6 +6,22 @@ namespace Knucklebone.Engine;
 /// Base of every game component. Override the lifecycle methods you need; the engine only calls a
 /// phase on behaviours whose class overrides it.
 /// </summary>
+/// <remarks>
+/// Joining the world (scene load, Instantiate, AddComponent): Awake, then OnEnable, at once; Start
+/// runs later, before the behaviour's first fixed step or Update.
+/// One frame, in order:
+///  1. input snapshot, clocks advance, pending Starts;
+///  2. 0 to 5 fixed steps, each: FixedUpdate, physics, OnTriggerEnter/Stay/Exit, sequences waiting for the fixed step;
+///  3. pointer events (UI);
+///  4. Update;
+///  5. delayed calls (Invoke), delayed destroys, sequences waiting for a frame, seconds or a condition;
+///  6. animators advance, then their animation events;
+///  7. LateUpdate;
+///  8. drawing;
+///  9. sequences waiting for the end of the frame, then destroys (OnDisable, OnDestroy), then a scene load.
+/// Behaviours of one phase run by execution order, then creation order. SetActive(false) and
+/// enabled = false call OnDisable at once. A behaviour made during a phase takes part from its next run.
+/// </remarks>
 public abstract class Behaviour : Component
 {
     bool enabledFlag = true;

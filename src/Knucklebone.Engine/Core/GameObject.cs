@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Knucklebone.Engine;
 
 /// <summary>
@@ -234,21 +236,42 @@ public sealed class GameObject : EngineObject
     /// Calls the method <paramref name="methodName"/> on every behaviour of this object that has one
     /// (taking no argument, or one argument that accepts <paramref name="argument"/>). Others ignore it.
     /// </summary>
-    public void SendMessage(string methodName, object? argument = null)
-    {
-        if (IsDestroyed) return;
-        // A copy: a receiver may add or remove components while the message is delivered.
-        foreach (var c in components.ToArray())
-            if (c is Behaviour b) MessageDispatcher.Deliver(b, methodName, argument);
-    }
+    public void SendMessage(string methodName, object? argument = null) => DeliverMessage(methodName, argument);
 
     public void SendMessage(string methodName, object? argument, bool requireReceiver)
     {
-        SendMessage(methodName, argument);
-        if (!requireReceiver) return;
-        foreach (var c in components)
-            if (c is Behaviour b && MessageDispatcher.HasReceiver(b.GetType(), methodName, argument)) return;
+        if (DeliverMessage(methodName, argument) || !requireReceiver || IsDestroyed) return;
         throw new InvalidOperationException($"SendMessage \"{methodName}\" on \"{name}\" has no receiver.");
+    }
+
+    /// <summary>Delivers the message; true when some behaviour had a method for it.</summary>
+    bool DeliverMessage(string methodName, object? argument)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        if (IsDestroyed) return false;
+        var argumentType = argument?.GetType();
+        var count = components.Count;
+        // A snapshot: a receiver may add or remove components while the message is delivered.
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        var heard = false;
+        try
+        {
+            components.CopyTo(snapshot);
+            for (var i = 0; i < count; i++)
+            {
+                if (snapshot[i] is not Behaviour b) continue;
+                var call = CallBinder.Message(b.GetType(), methodName, argumentType);
+                if (call is null) continue;
+                heard = true;
+                call(b, argument);
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
+        }
+        return heard;
     }
 
     // ---- finds ----

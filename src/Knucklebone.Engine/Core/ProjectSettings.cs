@@ -114,62 +114,112 @@ public sealed class ProjectSettings
     public static ProjectSettings Parse(string json, string fileLabel = "project.json")
     {
         var settings = new ProjectSettings();
-        var doc = ContentJson.Parse(json, fileLabel);
+        using var doc = ContentJson.Parse(json, fileLabel);
         var root = doc.RootElement;
+        ContentException Fail(string where, string problem) => new($"{fileLabel}: {(where.Length > 0 ? where + ": " : "")}{problem}");
+        ContentException Expected(string where, string what, JsonElement got) => Fail(where, $"expected {what}, got {LoadFailure.Describe(got)}");
+
+        if (root.ValueKind != JsonValueKind.Object)
+            throw Expected("", "an object {\"layers\": …, \"tags\": …, \"scenes\": …}", root);
         settings.Raw = root.Clone();
 
         if (root.TryGetProperty("layers", out var layers))
         {
+            if (layers.ValueKind != JsonValueKind.Object) throw Expected("layers", "{\"8\": \"Enemy\", …}", layers);
             foreach (var p in layers.EnumerateObject())
             {
                 if (!int.TryParse(p.Name, out var index) || index is < 0 or >= LayerCount)
-                    throw new ContentException($"{fileLabel}: layers: \"{p.Name}\" is not a layer number 0–31");
+                    throw Fail("layers", $"\"{p.Name}\" is not a layer number 0–31");
                 if (p.Value.ValueKind != JsonValueKind.String)
-                    throw new ContentException($"{fileLabel}: layers.{p.Name}: expected a layer name");
+                    throw Expected($"layers.{p.Name}", "a layer name", p.Value);
                 settings.layerNames[index] = p.Value.GetString()!;
             }
         }
-        if (root.TryGetProperty("tags", out var tagList))
-            foreach (var t in tagList.EnumerateArray()) settings.AddTag(t.GetString() ?? "");
-        if (root.TryGetProperty("scenes", out var scenes))
-            foreach (var s in scenes.EnumerateArray()) settings.buildScenes.Add(s.GetString() ?? "");
 
-        int Layer(string n, string where)
+        foreach (var (tag, where) in Names(root, "tags", "a list of tag names", "a tag name"))
+            settings.AddTag(tag);
+        foreach (var (scene, _) in Names(root, "scenes", "a list of scene names", "a scene name (\"\" keeps the place free)"))
+            settings.buildScenes.Add(scene);
+
+        int Layer(JsonElement name, string where)
         {
-            var l = settings.NameToLayer(n);
-            if (l < 0) throw new ContentException($"{fileLabel}: {where}: unknown layer \"{n}\"");
+            if (name.ValueKind != JsonValueKind.String) throw Expected(where, "a layer name", name);
+            var l = settings.NameToLayer(name.GetString()!);
+            if (l < 0) throw Fail(where, $"unknown layer \"{name.GetString()}\"");
             return l;
         }
 
         if (root.TryGetProperty("noCollision", out var pairs))
         {
+            if (pairs.ValueKind != JsonValueKind.Array) throw Expected("noCollision", "a list of layer pairs [[\"A\", \"B\"], …]", pairs);
+            var i = 0;
             foreach (var pair in pairs.EnumerateArray())
             {
-                var a = Layer(pair[0].GetString() ?? "", "noCollision");
-                var b = Layer(pair[1].GetString() ?? "", "noCollision");
-                settings.SetLayersCollide(a, b, false);
+                var where = $"noCollision[{i++}]";
+                if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2
+                    || pair[0].ValueKind != JsonValueKind.String || pair[1].ValueKind != JsonValueKind.String)
+                    throw Fail(where, "expected a pair of layer names [\"A\", \"B\"]");
+                settings.SetLayersCollide(Layer(pair[0], where), Layer(pair[1], where), false);
             }
         }
         if (root.TryGetProperty("collideOnly", out var only))
         {
+            if (only.ValueKind != JsonValueKind.Object) throw Expected("collideOnly", "{\"Layer\": [\"Other\", …]}", only);
             foreach (var p in only.EnumerateObject())
             {
-                var a = Layer(p.Name, "collideOnly");
+                var where = $"collideOnly.{p.Name}";
+                var a = settings.NameToLayer(p.Name);
+                if (a < 0) throw Fail("collideOnly", $"unknown layer \"{p.Name}\"");
+                if (p.Value.ValueKind != JsonValueKind.Array) throw Expected(where, "a list of layer names", p.Value);
                 for (var b = 0; b < LayerCount; b++) settings.SetLayersCollide(a, b, false);
+                var i = 0;
                 foreach (var other in p.Value.EnumerateArray())
-                    settings.SetLayersCollide(a, Layer(other.GetString() ?? "", $"collideOnly.{p.Name}"), true);
+                    settings.SetLayersCollide(a, Layer(other, $"{where}[{i++}]"), true);
             }
         }
         if (root.TryGetProperty("axes", out var axes)) settings.Axes = axes.Clone();
         if (root.TryGetProperty("startScene", out var start))
         {
-            if (start.ValueKind != JsonValueKind.String)
-                throw new ContentException($"{fileLabel}: startScene: expected a scene name");
+            if (start.ValueKind != JsonValueKind.String) throw Expected("startScene", "a scene name", start);
             settings.StartScene = start.GetString()!;
         }
         return settings;
+
+        IEnumerable<(string Name, string Where)> Names(JsonElement obj, string key, string listForm, string itemForm)
+        {
+            if (!obj.TryGetProperty(key, out var list)) yield break;
+            if (list.ValueKind != JsonValueKind.Array) throw Expected(key, listForm, list);
+            var i = 0;
+            foreach (var item in list.EnumerateArray())
+            {
+                var where = $"{key}[{i++}]";
+                if (item.ValueKind != JsonValueKind.String) throw Expected(where, itemForm, item);
+                yield return (item.GetString()!, where);
+            }
+        }
     }
 }
 
-/// <summary>A content file that cannot be used; the message names the file, the object path and the field.</summary>
-public sealed class ContentException(string message) : Exception(message);
+/// <summary>
+/// A content file that cannot be used; the message names the file, the object path and the field, on one
+/// line (a key with a line break in it is shown escaped) and in a designer's words (no framework type
+/// names). A loader that failed inside keeps its fault as the inner exception.
+/// </summary>
+public sealed class ContentException(string message, Exception? innerException = null) : Exception(OneLine(PlainTypeWords.Replace(message)), innerException)
+{
+    static string OneLine(string message)
+    {
+        if (!message.Any(char.IsControl)) return message;
+        var sb = new System.Text.StringBuilder(message.Length + 8);
+        foreach (var c in message)
+            sb.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ when char.IsControl(c) => $"\\u{(int)c:X4}",
+                _ => c.ToString(),
+            });
+        return sb.ToString();
+    }
+}

@@ -16,13 +16,16 @@ namespace Knucklebone.Engine;
 /// <c>"dt"</c> and only the fields that changed since the frame before (the first against a fresh
 /// <see cref="InputFrame"/>): <c>"keys"</c> (every key and button held, by name), <c>"axes"</c> (gamepad axes that
 /// are not 0), <c>"mouse"</c>, <c>"scroll"</c>, <c>"mousePresent"</c>, <c>"touchSupported"</c>, <c>"gamepad"</c>,
-/// <c>"gamepadName"</c>, <c>"screen"</c> and <c>"touches"</c> (id, x, y). Pixels have the origin at the bottom left.
+/// <c>"gamepadName"</c>, <c>"screen"</c>, <c>"focused"</c> and <c>"touches"</c> (id, x, y). Pixels have the origin at the bottom left.
+/// <c>"edges"</c> lists, in order, the keys and buttons that went down ("+J") or up ("-J") since the frame
+/// before, so a tap inside one frame survives although the held keys did not change. Version 1 files have no
+/// edges: there each change of the held keys stands for one edge, as they were played then.
 /// </para>
 /// </summary>
 public sealed class Replay
 {
     public const string FormatName = "knucklebone-replay";
-    public const int CurrentVersion = 1;
+    public const int CurrentVersion = 2;
 
     static readonly JsonSerializerOptions Options = new()
     {
@@ -118,6 +121,8 @@ public sealed class Replay
         }
         if (f.mousePosition != before.mousePosition) d.Mouse = [f.mousePosition.X, f.mousePosition.Y];
         if (f.mouseScrollDelta != before.mouseScrollDelta) d.Scroll = [f.mouseScrollDelta.X, f.mouseScrollDelta.Y];
+        if (f.edges.Length > 0) d.Edges = f.edges.Select(e => e.ToString()).ToArray();
+        if (f.focused != before.focused) d.Focused = f.focused;
         if (f.mousePresent != before.mousePresent) d.MousePresent = f.mousePresent;
         if (f.touchSupported != before.touchSupported) d.TouchSupported = f.touchSupported;
         if (f.gamepadConnected != before.gamepadConnected) d.Gamepad = f.gamepadConnected;
@@ -211,6 +216,7 @@ public sealed class Replay
         if (!float.IsFinite(dt) || dt < 0f) throw new FormatException($"\"dt\" must be 0 or more seconds, not {dt}");
 
         var keys = d.Keys is null ? before.heldKeys : DecodeKeys(d.Keys);
+        var edges = d.Edges is null ? ReplayFrame.EdgesBetween(before.heldKeys, keys) : DecodeEdges(d.Edges, before.heldKeys, keys);
         var axes = d.Axes is null ? before.axes : DecodeAxes(d.Axes);
         var mouse = d.Mouse is null ? before.mousePosition : Pair(d.Mouse, "mouse");
         var scroll = d.Scroll is null ? before.mouseScrollDelta : Pair(d.Scroll, "scroll");
@@ -227,7 +233,30 @@ public sealed class Replay
         return new ReplayFrame(dt, keys, axes, mouse, scroll,
             d.MousePresent ?? before.mousePresent, d.TouchSupported ?? before.touchSupported,
             d.Gamepad ?? before.gamepadConnected, d.GamepadName ?? before.gamepadName,
-            screenWidth, screenHeight, touches);
+            screenWidth, screenHeight, touches, edges, d.Focused ?? before.focused);
+    }
+
+    /// <summary>Reads "+J"/"-J" edges and checks they lead from the keys held before to the keys held now.</summary>
+    static KeyEdge[] DecodeEdges(string[] names, KeyCode[] before, KeyCode[] after)
+    {
+        var held = new HashSet<KeyCode>(before);
+        var edges = new KeyEdge[names.Length];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var name = names[i];
+            if (name is null || name.Length < 2 || (name[0] != '+' && name[0] != '-'))
+                throw new FormatException($"\"{name}\" in \"edges\" is not \"+KEY\" or \"-KEY\"");
+            var keyName = name[1..];
+            if (!Enum.TryParse<KeyCode>(keyName, ignoreCase: false, out var key) || key == KeyCode.None || Enum.GetName(key) != keyName)
+                throw new FormatException($"\"{keyName}\" in \"edges\" is not a key");
+            var down = name[0] == '+';
+            if (down ? !held.Add(key) : !held.Remove(key))
+                throw new FormatException($"\"{name}\" in \"edges\": {keyName} is already {(down ? "down" : "up")}");
+            edges[i] = new KeyEdge(key, down);
+        }
+        if (held.Count != after.Length || !held.SetEquals(after))
+            throw new FormatException("\"edges\" do not lead to the keys held in this frame");
+        return edges;
     }
 
     static KeyCode[] DecodeKeys(string[] names)

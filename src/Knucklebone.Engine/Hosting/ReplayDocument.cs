@@ -22,7 +22,7 @@ internal sealed class ReplayStoreDocument
     [JsonPropertyName("strings")] public Dictionary<string, string>? Strings { get; set; }
 }
 
-/// <summary>One frame: "dt" always, every other field only when it changed since the frame before.</summary>
+/// <summary>One frame: "dt" always, "edges" when keys went down or up, every other field only when it changed since the frame before.</summary>
 internal sealed class ReplayFrameDocument
 {
     [JsonPropertyName("dt")] public float? Dt { get; set; }
@@ -30,6 +30,8 @@ internal sealed class ReplayFrameDocument
     [JsonPropertyName("axes")] public Dictionary<string, float>? Axes { get; set; }
     [JsonPropertyName("mouse")] public float[]? Mouse { get; set; }
     [JsonPropertyName("scroll")] public float[]? Scroll { get; set; }
+    [JsonPropertyName("edges")] public string[]? Edges { get; set; }
+    [JsonPropertyName("focused")] public bool? Focused { get; set; }
     [JsonPropertyName("mousePresent")] public bool? MousePresent { get; set; }
     [JsonPropertyName("touchSupported")] public bool? TouchSupported { get; set; }
     [JsonPropertyName("gamepad")] public bool? Gamepad { get; set; }

@@ -8,6 +8,9 @@ public sealed class ReplayRecorder
 {
     readonly List<ReplayFrame> frames = new();
     ReplayFrame? last;
+    // Edges of the input frame already recorded: each edge belongs to the first frame that saw it.
+    long nextEdge;
+    InputFrame? recordedFrame;
 
     /// <param name="seed">The seed the engine was made with.</param>
     /// <param name="scene">The scene the session starts in, by name.</param>
@@ -37,7 +40,9 @@ public sealed class ReplayRecorder
     public void Record(float deltaTime, InputFrame frame)
     {
         if (!float.IsFinite(deltaTime) || deltaTime < 0f) deltaTime = 0f; // the engine steps such a frame as 0 too
-        last = ReplayFrame.Capture(deltaTime, frame, last);
+        if (!ReferenceEquals(frame, recordedFrame)) { recordedFrame = frame; nextEdge = 0; }
+        last = ReplayFrame.Capture(deltaTime, frame, last, nextEdge);
+        nextEdge = frame.EdgesWritten;
         frames.Add(last);
     }
 

@@ -41,6 +41,9 @@ public static class Input
 
     public static bool mousePresent => State.mousePresent;
 
+    /// <summary>False while the window does not have the keyboard (another window is in front).</summary>
+    public static bool isFocused => State.focused;
+
     public static bool touchSupported => State.touchSupported;
 
     public static int touchCount => State.touches.Count;

@@ -11,6 +11,7 @@ internal sealed class InputState
     public Vector2 mouseDelta;
     public Vector2 mouseScrollDelta;
     public bool mousePresent;
+    public bool focused = true;
     public bool touchSupported;
     public bool gamepadConnected;
     public string gamepadName = "";
@@ -26,11 +27,22 @@ internal sealed class InputState
 /// out which keys went down or up since the last frame, which fingers began, moved or lifted, and the
 /// named axes. Everything the game reads through <see cref="Input"/> comes from this snapshot, so the
 /// whole frame sees the same devices.
+/// <para>
+/// Keys change through the frame's edges, in the order they came. One frame can show a key going down,
+/// up, or down and up again (a tap shorter than the frame: down and up both read true, held false). What
+/// a frame cannot show (a second tap, or a release followed by a new press) waits for the next frame, so
+/// every press and release reaches the game once and in order, at most a frame or two late.
+/// </para>
 /// </summary>
 public sealed class InputSystem : IEngineModule
 {
     readonly InputState state = new();
     readonly List<TouchPoint> lastTouches = new();
+    // Edges not yet shown, oldest first: what earlier frames could not show, then the frame's new ones.
+    readonly List<KeyEdge> queuedEdges = new();
+    readonly List<KeyEdge> laterEdges = new();
+    // Per key during one snapshot: 0 untouched, 1 went down, 2 went up (it can show no more this frame).
+    readonly byte[] keyStage = new byte[KeyCodes.Count];
     readonly List<InputAxis> axes;
     readonly Dictionary<string, InputAxis[]> axesByName;
     readonly HashSet<string> reportedUnknown = new(StringComparer.Ordinal);
@@ -67,23 +79,20 @@ public sealed class InputSystem : IEngineModule
     public void Snapshot(float deltaTime)
     {
         var f = Frame;
+        TakeEdges(f);
         state.anyHeld = false;
         state.anyDown = false;
         for (var i = 1; i < KeyCodes.Count; i++)
         {
-            var was = state.held[i];
-            var now = f.keys[i];
-            state.down[i] = now && !was;
-            state.up[i] = was && !now;
-            state.held[i] = now;
-            state.anyHeld |= now;
-            state.anyDown |= now && !was;
+            state.anyHeld |= state.held[i];
+            state.anyDown |= state.down[i];
         }
         Array.Copy(f.axes, state.axes, state.axes.Length);
         state.mouseDelta = f.mousePosition - state.mousePosition;
         state.mousePosition = f.mousePosition;
         state.mouseScrollDelta = f.mouseScrollDelta;
         state.mousePresent = f.mousePresent;
+        state.focused = f.focused;
         state.touchSupported = f.touchSupported;
         state.gamepadConnected = f.gamepadConnected;
         state.gamepadName = f.gamepadName;
@@ -93,6 +102,46 @@ public sealed class InputSystem : IEngineModule
         SnapshotTouches(f.touches);
 
         foreach (var axis in axes) axis.Update(state, deltaTime);
+    }
+
+    void TakeEdges(InputFrame f)
+    {
+        Array.Clear(state.down);
+        Array.Clear(state.up);
+        if (f.edges.Count == 0 && queuedEdges.Count == 0) return;
+
+        queuedEdges.AddRange(f.edges);
+        f.edges.Clear();
+        Array.Clear(keyStage);
+        laterEdges.Clear();
+        foreach (var edge in queuedEdges)
+        {
+            var k = (int)edge.key;
+            if (keyStage[k] == 2 || (keyStage[k] == 1 && edge.down))
+            {
+                // Once one edge of a key waits, the later ones wait behind it.
+                keyStage[k] = 2;
+                laterEdges.Add(edge);
+                continue;
+            }
+            if (edge.down)
+            {
+                if (state.held[k]) continue; // already down: nothing changes
+                state.held[k] = true;
+                state.down[k] = true;
+                keyStage[k] = 1;
+            }
+            else
+            {
+                if (!state.held[k]) continue;
+                state.held[k] = false;
+                state.up[k] = true;
+                keyStage[k] = 2;
+            }
+        }
+        queuedEdges.Clear();
+        queuedEdges.AddRange(laterEdges);
+        laterEdges.Clear();
     }
 
     void SnapshotTouches(List<TouchPoint> now)

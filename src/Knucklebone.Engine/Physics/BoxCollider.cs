@@ -6,7 +6,7 @@ namespace Knucklebone.Engine;
 public class BoxCollider : Collider
 {
     /// <summary>Full size along the object's local axes.</summary>
-    public Vector3 size = Vector3.One;
+    [Range(0, 10000)] public Vector3 size = Vector3.One;
 
     internal override Vector4 GeometryKey(Vector3 lossyScale)
     {

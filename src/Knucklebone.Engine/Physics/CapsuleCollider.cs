@@ -8,9 +8,9 @@ namespace Knucklebone.Engine;
 /// </summary>
 public class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
+    [Range(0, 10000)] public float radius = 0.5f;
+    [Range(0, 10000)] public float height = 2f;
+    [Range(0, 2)] public int direction = 1;
 
     static readonly Quaternion AlongX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
     static readonly Quaternion AlongZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);

@@ -12,7 +12,7 @@ namespace Knucklebone.Engine;
 public class Rigidbody : Component
 {
     /// <summary>Mass in kilograms; the response to forces and impulses divides by it.</summary>
-    public float mass = 1f;
+    [Range(0.001, 1_000_000)] public float mass = 1f;
 
     public bool useGravity = true;
 
@@ -23,16 +23,16 @@ public class Rigidbody : Component
     public RigidbodyConstraints constraints;
 
     /// <summary>Linear slowing per second (0 = none, so thrown things keep their speed).</summary>
-    public float drag;
+    [Range(0, 1000)] public float drag;
 
     /// <summary>Angular slowing per second.</summary>
-    public float angularDrag;
+    [Range(0, 1000)] public float angularDrag;
 
     /// <summary>
     /// Friction of this body's contacts (0 = slides freely). Scenery without a body has none of its own, so the
     /// moving body decides: fighters whose movement sets their speed use 0, loose props keep the default.
     /// </summary>
-    public float friction = DefaultFriction;
+    [Range(0, 100)] public float friction = DefaultFriction;
 
     public const float DefaultFriction = 0.2f;
 

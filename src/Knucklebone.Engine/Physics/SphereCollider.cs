@@ -5,7 +5,7 @@ namespace Knucklebone.Engine;
 /// <summary>A sphere of <see cref="radius"/> around <see cref="Collider.center"/>; the largest scale axis scales it.</summary>
 public class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    [Range(0, 10000)] public float radius = 0.5f;
 
     internal override Vector4 GeometryKey(Vector3 lossyScale) => new(WorldRadius(lossyScale), 0f, 0f, 0f);
 

@@ -10,11 +10,11 @@ public sealed class Camera : Component
     public bool enabled = true;
 
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView = 60f;
+    [Range(1, 179)] public float fieldOfView = 60f;
 
-    public float nearClipPlane = 0.3f;
+    [Range(0.001, 100_000)] public float nearClipPlane = 0.3f;
 
-    public float farClipPlane = 1000f;
+    [Range(0.01, 1_000_000)] public float farClipPlane = 1000f;
 
     public Color backgroundColor = new(0.19f, 0.30f, 0.47f);
 
@@ -92,7 +92,7 @@ public sealed class Light : Component
 
     public Color color = Color.white;
 
-    public float intensity = 1f;
+    [Range(0, 100)] public float intensity = 1f;
 
     public Vector3 Direction => IsAttached ? transform.forward : -Vector3.UnitY;
 
@@ -109,8 +109,8 @@ public sealed class RenderSettingsState
     public Color ambientLight = new(0.35f, 0.37f, 0.42f);
     public bool fog = true;
     public Color fogColor = new(0.55f, 0.62f, 0.72f);
-    public float fogStartDistance = 25f;
-    public float fogEndDistance = 90f;
+    [Range(0, 1_000_000)] public float fogStartDistance = 25f;
+    [Range(0, 1_000_000)] public float fogEndDistance = 90f;
 }
 
 /// <summary>The running engine's ambient light and fog.</summary>
@@ -131,8 +131,8 @@ public sealed class SceneLighting : Component
     public Color ambientLight = new(0.35f, 0.37f, 0.42f);
     public bool fog = true;
     public Color fogColor = new(0.55f, 0.62f, 0.72f);
-    public float fogStartDistance = 25f;
-    public float fogEndDistance = 90f;
+    [Range(0, 1_000_000)] public float fogStartDistance = 25f;
+    [Range(0, 1_000_000)] public float fogEndDistance = 90f;
 
     internal override void OnAddedToWorld()
     {

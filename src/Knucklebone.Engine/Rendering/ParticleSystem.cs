@@ -6,8 +6,8 @@ public enum ParticleShape { Cube, Sphere }
 [Serializable]
 public struct ParticleBurst
 {
-    public float time;
-    public int count;
+    [Range(0, 3600)] public float time;
+    [Range(0, 10000)] public int count;
 
     public ParticleBurst(float time, int count)
     {
@@ -49,26 +49,26 @@ public sealed class ParticleSystem : Component
     public bool playOnAwake = true;
     public bool loop;
     /// <summary>Seconds of one cycle of emission (bursts are timed within it).</summary>
-    public float duration = 1f;
-    public float startLifetime = 0.6f;
-    public float startSpeed = 4f;
+    [Range(0, 3600)] public float duration = 1f;
+    [Range(0, 600)] public float startLifetime = 0.6f;
+    [Range(-1000, 1000)] public float startSpeed = 4f;
     /// <summary>Random share of the speed: 0.3 lets each particle go 70 %…100 % of <see cref="startSpeed"/>.</summary>
-    public float speedVariation = 0.3f;
-    public float startSize = 0.12f;
+    [Range(0, 1)] public float speedVariation = 0.3f;
+    [Range(0, 1000)] public float startSize = 0.12f;
     /// <summary>Size at the end of life as a share of the start size.</summary>
-    public float endSize = 0.3f;
+    [Range(0, 1000)] public float endSize = 0.3f;
     /// <summary>Half angle of the emission cone around the object's forward axis, in degrees (180: all around).</summary>
-    public float spreadAngle = 180f;
+    [Range(0, 180)] public float spreadAngle = 180f;
     /// <summary>Times the world's gravity (9.81 down).</summary>
-    public float gravityModifier = 1f;
+    [Range(-100, 100)] public float gravityModifier = 1f;
     /// <summary>Particles per second while playing.</summary>
-    public float rateOverTime;
+    [Range(0, 10000)] public float rateOverTime;
     public ParticleBurst[] bursts = [];
     public Color startColor = Color.white;
     public Color endColor = new(1f, 1f, 1f, 0f);
     /// <summary>When it has keys, the colour over life (times <see cref="startColor"/>) instead of the start-to-end fade.</summary>
     public Gradient? colorOverLifetime;
-    public int maxParticles = 128;
+    [Range(1, 10000)] public int maxParticles = 128;
     public ParticleShape shape = ParticleShape.Cube;
     /// <summary>Drawn with this material's colour times the particle colour; white when empty.</summary>
     public Material? material;

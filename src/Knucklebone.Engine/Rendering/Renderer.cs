@@ -113,7 +113,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     public Transform? rootBone;
 
     /// <summary>Radius of the soft shadow drawn on the ground under <see cref="rootBone"/> (0: none).</summary>
-    public float blobShadowRadius = 0.45f;
+    [Range(0, 100)] public float blobShadowRadius = 0.45f;
 
     /// <summary>The world matrix that carries vertices bound to <paramref name="boneIndex"/> (bind pose included).</summary>
     public Matrix4x4 BoneMatrix(int boneIndex)

@@ -47,20 +47,30 @@ public static class AtomicFile
 
     /// <summary>
     /// Removes temporary files an interrupted write of <paramref name="path"/> left behind and returns their paths.
-    /// Only files named the way this class names them are touched. Call it only when nothing is writing the file.
+    /// Only files named the way this class names them are touched, and none that a write still holds open.
     /// </summary>
     public static IReadOnlyList<string> DeleteLeftovers(string path)
     {
         var fullPath = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(fullPath);
-        if (folder is null || !Directory.Exists(folder)) return [];
+        if (folder is null) return [];
+        return DeleteMatching(folder, TempPrefixFor(fullPath));
+    }
 
-        var prefix = TempPrefixFor(fullPath);
+    /// <summary>
+    /// Removes the temporary files of interrupted writes of any file in <paramref name="folder"/> (the data
+    /// folder at start, where saves of every kind are written) and returns their paths.
+    /// </summary>
+    public static IReadOnlyList<string> DeleteLeftoversIn(string folder) => DeleteMatching(Path.GetFullPath(folder), prefix: null);
+
+    static List<string> DeleteMatching(string folder, string? prefix)
+    {
         var removed = new List<string>();
-        IEnumerable<string> candidates;
+        if (!Directory.Exists(folder)) return removed;
+        List<string> candidates;
         try
         {
-            candidates = Directory.EnumerateFiles(folder, "*" + TempSuffix).ToList();
+            candidates = Directory.EnumerateFiles(folder, ".*" + TempSuffix).ToList();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -69,10 +79,32 @@ public static class AtomicFile
 
         foreach (var candidate in candidates)
         {
-            if (!IsTempName(Path.GetFileName(candidate), prefix)) continue;
+            var name = Path.GetFileName(candidate);
+            if (prefix is null ? !IsTempName(name) : !IsTempName(name, prefix)) continue;
+            if (FileKind.Of(candidate) is not (FileKindValue.Regular or FileKindValue.Unknown)) continue;
+            if (IsBeingWritten(candidate)) continue;
             if (TryDelete(candidate)) removed.Add(candidate);
         }
         return removed;
+    }
+
+    // A write holds its temp file open without sharing (on Unix .NET takes an exclusive lock for that), so a
+    // temp file that cannot be opened the same way belongs to a write still going on, perhaps in another game.
+    static bool IsBeingWritten(string path)
+    {
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            return false;
+        }
+        catch (FileNotFoundException)
+        {
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     static string TempPrefixFor(string fullPath) => "." + Path.GetFileName(fullPath) + ".";
@@ -81,11 +113,16 @@ public static class AtomicFile
         => Path.Combine(Path.GetDirectoryName(fullPath)!, TempPrefixFor(fullPath) + Guid.NewGuid().ToString("N") + TempSuffix);
 
     internal static bool IsTempName(string fileName, string prefix)
+        => fileName.StartsWith(prefix, StringComparison.Ordinal) && fileName.Length == prefix.Length + TempIdLength + TempSuffix.Length && IsTempName(fileName);
+
+    // "." + target name + "." + 32 lower-case hex digits + ".tmp", the target name not empty.
+    static bool IsTempName(string fileName)
     {
-        if (fileName.Length != prefix.Length + TempIdLength + TempSuffix.Length) return false;
-        if (!fileName.StartsWith(prefix, StringComparison.Ordinal) || !fileName.EndsWith(TempSuffix, StringComparison.Ordinal)) return false;
-        var id = fileName.AsSpan(prefix.Length, TempIdLength);
-        foreach (var c in id)
+        const int MinLength = 1 + 1 + 1 + TempIdLength + 4;
+        if (fileName.Length < MinLength || fileName[0] != '.' || !fileName.EndsWith(TempSuffix, StringComparison.Ordinal)) return false;
+        var idStart = fileName.Length - TempSuffix.Length - TempIdLength;
+        if (fileName[idStart - 1] != '.') return false;
+        foreach (var c in fileName.AsSpan(idStart, TempIdLength))
             if (!char.IsAsciiHexDigitLower(c)) return false;
         return true;
     }

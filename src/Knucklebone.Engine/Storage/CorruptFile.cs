@@ -21,7 +21,9 @@ internal static class CorruptFile
             if (File.Exists(target) || Directory.Exists(target)) continue;
             try
             {
-                File.Move(path, target, overwrite: false);
+                // A folder in the file's place is moved whole; a link is moved, not what it points to.
+                if (Directory.Exists(path) && !IsLink(path)) Directory.Move(path, target);
+                else File.Move(path, target, overwrite: false);
                 return target;
             }
             catch (IOException) when (File.Exists(target) && File.Exists(path))
@@ -31,4 +33,6 @@ internal static class CorruptFile
         }
         throw new IOException($"every name from '{baseName}' to '{baseName}-{MaxAttempts - 1}' is taken");
     }
+
+    static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
 }

@@ -4,9 +4,14 @@ namespace Knucklebone.Engine;
 /// The game's persistent settings and progress: integers, floats and strings by key, kept in memory and
 /// written to one JSON file by <see cref="Save"/> (atomically, so a crash never leaves half a file).
 /// A key holds one kind at a time: setting it as another kind replaces it, and reading it as a kind it
-/// does not hold gives the default. A file that cannot be read is moved aside, reported once as a warning,
-/// and the store starts empty; opening a store never throws because of the file's contents.
-/// Strings are Unicode text; an unpaired surrogate (not text) is saved as U+FFFD.
+/// does not hold gives the default.
+/// <para>
+/// The file carries a checksum of its values, and every save first keeps the file it replaces as
+/// <c>store.json.bak</c>. A file that is damaged (or is no regular file, or is far too large) is moved aside
+/// and the store falls back to that previous save, with one warning; only when both are unusable does it
+/// start empty. Opening a store never throws because of the files' contents.
+/// </para>
+/// Strings and keys are Unicode text; an unpaired surrogate (not text) is stored as U+FFFD.
 /// Not thread-safe: the game uses it from its main thread.
 /// </summary>
 public sealed class KeyValueStore
@@ -14,20 +19,37 @@ public sealed class KeyValueStore
     /// <summary>The file name the game uses inside its data folder.</summary>
     public const string DefaultFileName = "store.json";
 
+    /// <summary>Added to the file's name for the previous save kept beside it.</summary>
+    public const string BackupSuffix = ".bak";
+
     readonly Logger logger;
-    readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    readonly StoreContents contents = new();
+    readonly Dictionary<string, int> ints;
+    readonly Dictionary<string, float> floats;
+    readonly Dictionary<string, string> strings;
+    readonly bool saving;
+    byte[]? lastGoodFile;
+    bool saveFailureReported;
 
     /// <summary>Opens the store at <paramref name="filePath"/>, reading it when it exists.</summary>
     public KeyValueStore(string filePath, Logger logger) : this(filePath, logger, TimeProvider.System) { }
 
-    internal KeyValueStore(string filePath, Logger logger, TimeProvider clock)
+    /// <summary>
+    /// With <paramref name="saving"/> false the store reads its file (or the previous save) but never writes,
+    /// moves or deletes anything: <see cref="Save"/> keeps the values in memory only.
+    /// </summary>
+    public KeyValueStore(string filePath, Logger logger, bool saving) : this(filePath, logger, TimeProvider.System, saving) { }
+
+    internal KeyValueStore(string filePath, Logger logger, TimeProvider clock, bool saving = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(logger);
         FilePath = Path.GetFullPath(filePath);
         this.logger = logger;
+        this.saving = saving;
+        ints = contents.Ints;
+        floats = contents.Floats;
+        strings = contents.Strings;
         Load(clock);
     }
 
@@ -36,6 +58,12 @@ public sealed class KeyValueStore
         => new(Path.Combine(DataFolder.Resolve(dataFolderOverride), DefaultFileName), logger);
 
     public string FilePath { get; }
+
+    /// <summary>The previous save, kept beside <see cref="FilePath"/> to fall back to when the file is damaged.</summary>
+    public string BackupPath => FilePath + BackupSuffix;
+
+    /// <summary>False when the store was opened not to write (the game's --no-save).</summary>
+    public bool SavesToDisk => saving;
 
     /// <summary>True when the store holds changes that <see cref="Save"/> has not written yet.</summary>
     public bool IsDirty { get; private set; }
@@ -51,7 +79,8 @@ public sealed class KeyValueStore
 
     public void SetInt(string key, int value)
     {
-        if (ints.TryGetValue(Checked(key), out var old) && old == value) return;
+        key = Checked(key);
+        if (ints.TryGetValue(key, out var old) && old == value) return;
         ForgetOtherKinds(key, ints);
         ints[key] = value;
         IsDirty = true;
@@ -59,8 +88,9 @@ public sealed class KeyValueStore
 
     public void SetFloat(string key, float value)
     {
+        key = Checked(key);
         // Bitwise, so that -0 replaces 0 and NaN does not count as a change forever.
-        if (floats.TryGetValue(Checked(key), out var old) && BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(value)) return;
+        if (floats.TryGetValue(key, out var old) && BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(value)) return;
         ForgetOtherKinds(key, floats);
         floats[key] = value;
         IsDirty = true;
@@ -68,24 +98,26 @@ public sealed class KeyValueStore
 
     public void SetString(string key, string value)
     {
+        key = Checked(key);
         ArgumentNullException.ThrowIfNull(value);
-        if (strings.TryGetValue(Checked(key), out var old) && string.Equals(old, value, StringComparison.Ordinal)) return;
+        value = StoreText.Clean(value);
+        if (strings.TryGetValue(key, out var old) && string.Equals(old, value, StringComparison.Ordinal)) return;
         ForgetOtherKinds(key, strings);
         strings[key] = value;
         IsDirty = true;
     }
 
-    public bool HasKey(string key)
-        => ints.ContainsKey(Checked(key)) || floats.ContainsKey(key) || strings.ContainsKey(key);
+    public bool HasKey(string key) => contents.HasKey(Checked(key));
 
     public void DeleteKey(string key)
     {
-        if (ints.Remove(Checked(key)) | floats.Remove(key) | strings.Remove(key)) IsDirty = true;
+        key = Checked(key);
+        if (ints.Remove(key) | floats.Remove(key) | strings.Remove(key)) IsDirty = true;
     }
 
     public void DeleteAll()
     {
-        if (ints.Count + floats.Count + strings.Count == 0) return;
+        if (contents.Count == 0) return;
         ints.Clear();
         floats.Clear();
         strings.Clear();
@@ -96,75 +128,129 @@ public sealed class KeyValueStore
     public StoreSnapshot Snapshot() => new(SortedCopy(ints), SortedCopy(floats), SortedCopy(strings));
 
     /// <summary>
-    /// Writes the whole store to <see cref="FilePath"/> when it has unsaved changes. A failed write is logged
-    /// as an error naming the file and returns false; the changes stay in memory for the next attempt.
+    /// Writes the whole store to <see cref="FilePath"/> when it has unsaved changes, after keeping the file it
+    /// replaces as <see cref="BackupPath"/>. A failed write returns false and keeps the changes in memory for
+    /// the next attempt; it is logged as an error naming the file once, not again until a save succeeds.
+    /// A store opened without saving returns true and writes nothing.
     /// </summary>
     public bool Save()
     {
         if (!IsDirty) return true;
-        var document = new StoreDocument
+        if (!saving)
         {
-            Format = StoreDocument.FormatName,
-            Version = StoreDocument.CurrentVersion,
-            Ints = SortedCopy(ints),
-            Floats = SortedCopy(floats),
-            Strings = SortedCopy(strings),
-        };
+            IsDirty = false;
+            return true;
+        }
+        var file = StoreFileWriter.ToUtf8(contents);
+        if (file.Length > StoreFormat.MaxFileBytes)
+            return SaveFailed($"the store has grown to {file.Length} bytes, more than the {StoreFormat.MaxFileBytes} it reads back; '{FilePath}' was left as it was");
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, document.ToUtf8());
+            KeepPreviousSave();
+            AtomicFile.WriteAllBytes(FilePath, file);
         }
         catch (IOException ex)
         {
-            logger.Error($"Could not save the key-value store: {ex.Message}");
-            return false;
+            return SaveFailed(ex.Message);
         }
+        lastGoodFile = file;
         IsDirty = false;
+        saveFailureReported = false;
         return true;
+    }
+
+    // The backup always holds the save before the one on disk, so a store with no good file to replace
+    // (a fresh start, or one whose files were both unusable) removes an older backup instead of keeping it.
+    void KeepPreviousSave()
+    {
+        if (lastGoodFile is not null)
+        {
+            AtomicFile.WriteAllBytes(BackupPath, lastGoodFile);
+            return;
+        }
+        try
+        {
+            if (FileKind.Of(BackupPath) is FileKindValue.Regular or FileKindValue.Unknown) File.Delete(BackupPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"Could not remove the outdated previous save '{BackupPath}': {ex.Message}", ex);
+        }
+    }
+
+    bool SaveFailed(string reason)
+    {
+        if (!saveFailureReported) logger.Error($"Could not save the key-value store: {reason}");
+        saveFailureReported = true;
+        return false;
     }
 
     void Load(TimeProvider clock)
     {
-        foreach (var leftover in AtomicFile.DeleteLeftovers(FilePath))
-            logger.Info($"Removed '{leftover}', left over from an interrupted save.");
-
-        byte[] bytes;
-        try
+        if (saving)
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
+            foreach (var leftover in AtomicFile.DeleteLeftovers(FilePath))
+                logger.Info($"Removed '{leftover}', left over from an interrupted save.");
+            foreach (var leftover in AtomicFile.DeleteLeftovers(BackupPath))
+                logger.Info($"Removed '{leftover}', left over from an interrupted save.");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+
+        var main = ReadStoreFile(FilePath, out var mainContents, out var problem);
+        if (main == SaveFileState.Read)
         {
-            SetAside(clock, $"it could not be read ({ex.Message})");
+            Adopt(mainContents!);
             return;
         }
+        // A missing file is a fresh start (the player may have removed it on purpose): the backup stays unused.
+        if (main == SaveFileState.Missing) return;
 
-        var document = StoreDocument.Parse(bytes, out var reason);
-        if (document is null)
+        // What is on disk no longer matches the store, so the next Save must write even without changes.
+        IsDirty = true;
+        var mainAside = MoveAside(FilePath, clock);
+        var backup = ReadStoreFile(BackupPath, out var backupContents, out var backupProblem);
+        if (backup == SaveFileState.Read)
         {
-            SetAside(clock, reason);
+            Adopt(backupContents!);
+            logger.Warning($"The key-value store '{FilePath}' was unusable: {problem}. {mainAside} Went back to the previous save '{BackupPath}'.");
             return;
         }
-
-        Fill(ints, document.Ints);
-        Fill(floats, document.Floats);
-        Fill(strings, document.Strings);
+        lastGoodFile = null;
+        var backupNote = backup == SaveFileState.Missing
+            ? "There is no previous save"
+            : $"The previous save '{BackupPath}' was unusable too ({backupProblem}). {MoveAside(BackupPath, clock)}";
+        logger.Warning($"The key-value store '{FilePath}' was unusable: {problem}. {mainAside} {backupNote}; started with an empty store.");
     }
 
-    void SetAside(TimeProvider clock, string reason)
+    SaveFileState ReadStoreFile(string path, out StoreContents? read, out string problem)
     {
-        // What is on disk no longer matches the (empty) store, so the next Save must write even without changes.
-        IsDirty = true;
+        read = null;
+        var file = SaveFileReader.Read(path, StoreFormat.MaxFileBytes);
+        problem = file.Problem;
+        if (file.State != SaveFileState.Read) return file.State;
+        read = StoreFileReader.Parse(file.Bytes, out problem);
+        if (read is null) return SaveFileState.Unusable;
+        lastGoodFile = file.Bytes;
+        return SaveFileState.Read;
+    }
+
+    string MoveAside(string path, TimeProvider clock)
+    {
+        if (!saving) return "Left it in place (saving is off).";
         try
         {
-            var aside = CorruptFile.MoveAside(FilePath, clock.GetUtcNow());
-            logger.Warning($"The key-value store '{FilePath}' was unusable: {reason}. Moved it to '{aside}' and started with an empty store.");
+            return $"Moved it to '{CorruptFile.MoveAside(path, clock.GetUtcNow())}'.";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            logger.Warning($"The key-value store '{FilePath}' was unusable: {reason}. Could not move it aside ({ex.Message}); started with an empty store, the next save replaces the file.");
+            return $"Could not move it aside ({ex.Message}); the next save replaces it.";
         }
+    }
+
+    void Adopt(StoreContents read)
+    {
+        foreach (var (key, value) in read.Ints) ints[key] = value;
+        foreach (var (key, value) in read.Floats) floats[key] = value;
+        foreach (var (key, value) in read.Strings) strings[key] = value;
     }
 
     void ForgetOtherKinds<T>(string key, Dictionary<string, T> keep)
@@ -177,21 +263,14 @@ public sealed class KeyValueStore
     static string Checked(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return key;
+        return StoreText.Clean(key);
     }
 
-    // Sorted so that saving the same values gives the same file, whatever order they were set in.
     static Dictionary<string, T> SortedCopy<T>(Dictionary<string, T> source)
     {
         var copy = new Dictionary<string, T>(source.Count, StringComparer.Ordinal);
         foreach (var key in source.Keys.Order(StringComparer.Ordinal)) copy[key] = source[key];
         return copy;
-    }
-
-    static void Fill<T>(Dictionary<string, T> target, Dictionary<string, T>? source)
-    {
-        if (source is null) return;
-        foreach (var (key, value) in source) target[key] = value;
     }
 }
 

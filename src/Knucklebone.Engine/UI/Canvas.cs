@@ -12,10 +12,10 @@ namespace Knucklebone.Engine;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public Vector2 referenceResolution = new(1920f, 1080f);
+    [Range(1, 100_000)] public Vector2 referenceResolution = new(1920f, 1080f);
 
     /// <summary>0 follows the width, 1 the height, 0.5 both equally.</summary>
-    public float matchWidthOrHeight = 0.5f;
+    [Range(0, 1)] public float matchWidthOrHeight = 0.5f;
 
     public int sortingOrder;
 

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Knucklebone.Engine;
 
 public enum EventTriggerType
@@ -39,9 +41,18 @@ public sealed class EventTrigger : Behaviour,
         // Over a snapshot: a callback may add entries (they take part from the next event).
         var count = triggers.Count;
         if (count == 0) return;
-        var entries = triggers.ToArray();
-        foreach (var e in entries)
-            if (e is not null && e.eventID == id) e.callback.Invoke(data);
+        var entries = ArrayPool<Entry>.Shared.Rent(count);
+        try
+        {
+            triggers.CopyTo(entries);
+            for (var i = 0; i < count; i++)
+                if (entries[i] is { } e && e.eventID == id) e.callback.Invoke(data);
+        }
+        finally
+        {
+            Array.Clear(entries, 0, count);
+            ArrayPool<Entry>.Shared.Return(entries);
+        }
     }
 
     public void OnPointerEnter(PointerEventData eventData) => Run(EventTriggerType.PointerEnter, eventData);

@@ -50,7 +50,7 @@ public sealed class Sprite : Asset
     /// <summary>The anchor point as a fraction of the region.</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
 
-    public float pixelsPerUnit = 100f;
+    [Range(0.001, 100_000)] public float pixelsPerUnit = 100f;
 
     public override string name { get; set; } = "";
 

@@ -18,7 +18,7 @@ public sealed class Image : Graphic
 
     /// <summary>Where a fill starts. Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top.
     /// Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
-    public int fillOrigin;
+    [Range(0, 3)] public int fillOrigin;
 
     public bool fillClockwise = true;
 

@@ -14,18 +14,18 @@ namespace Knucklebone.Engine;
 public sealed class RectTransform : Component
 {
     [field: SerializeField]
-    public Vector2 anchorMin { get; set { field = value; Sync(); } } = new(0.5f, 0.5f);
+    public Vector2 anchorMin { get; set { field = value; LayoutChanged(); Sync(); } } = new(0.5f, 0.5f);
 
     [field: SerializeField]
-    public Vector2 anchorMax { get; set { field = value; Sync(); } } = new(0.5f, 0.5f);
+    public Vector2 anchorMax { get; set { field = value; LayoutChanged(); Sync(); } } = new(0.5f, 0.5f);
 
     /// <summary>The point the rectangle turns and scales about, as a fraction of its size.</summary>
     [field: SerializeField]
-    public Vector2 pivot { get; set { field = value; Sync(); } } = new(0.5f, 0.5f);
+    public Vector2 pivot { get; set { field = value; LayoutChanged(); Sync(); } } = new(0.5f, 0.5f);
 
     /// <summary>The size beyond the anchors' span: with both anchors at one point it is the size.</summary>
     [field: SerializeField]
-    public Vector2 sizeDelta { get; set { field = value; Sync(); } } = new(100f, 100f);
+    public Vector2 sizeDelta { get; set { field = value; LayoutChanged(); Sync(); } } = new(100f, 100f);
 
     [field: SerializeField]
     public Vector2 anchoredPosition
@@ -222,6 +222,11 @@ public sealed class RectTransform : Component
         var local = transform.localPosition;
         return new Vector2(local.X, local.Y) - appliedReference;
     }
+
+    /// <summary>Counts changes of any rectangle's anchors, pivot or size: the layout pass runs again when it moves.</summary>
+    internal static long LayoutVersion;
+
+    static void LayoutChanged() => Interlocked.Increment(ref LayoutVersion);
 
     void OnPoseWritten(Transform _)
     {

@@ -19,13 +19,13 @@ public sealed class Text : Graphic
 
     public string text = "";
 
-    public int fontSize = 14;
+    [Range(1, 1000)] public int fontSize = 14;
 
     public TextAnchor alignment = TextAnchor.UpperLeft;
 
     public FontStyle fontStyle = FontStyle.Normal;
 
-    public float lineSpacing = 1f;
+    [Range(0, 100)] public float lineSpacing = 1f;
 
     public bool bold
     {

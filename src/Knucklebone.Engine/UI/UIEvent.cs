@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Knucklebone.Engine;
@@ -17,7 +20,8 @@ public enum CallArgument
 
 /// <summary>
 /// A call wired in content: a method by name on a component (or on an object, such as "SetActive"),
-/// with at most one fixed argument or the event's own value. The method is looked up on first use.
+/// with at most one fixed argument or the event's own value. The method is bound on first use and
+/// again only when the target changes.
 /// </summary>
 [Serializable]
 public sealed class PersistentCall
@@ -31,81 +35,98 @@ public sealed class PersistentCall
     public int intArgument;
     public bool boolArgument;
 
-    MethodInfo? resolved;
-    object? resolvedOn;
+    Delegate? bound;
+    object? boundOn;
+    Type? boundFor;
     bool reported;
 
-    internal void Invoke(object? eventValue, Type? eventValueType)
+    internal void Invoke<TValue>(TValue eventValue)
     {
         object? receiver = target is not null ? target : targetObject;
         if (receiver is null || (receiver is EngineObject eo && eo.IsDestroyed)) return;
-        if (!ReferenceEquals(resolvedOn, receiver))
+        if (!ReferenceEquals(boundOn, receiver) || boundFor != typeof(TValue))
         {
-            resolved = Resolve(receiver.GetType(), eventValueType);
-            resolvedOn = receiver;
+            bound = CallBinder.UiCall<TValue>(receiver.GetType(), method, argument);
+            boundOn = receiver;
+            boundFor = typeof(TValue);
         }
-        if (resolved is null)
+        if (bound is null)
         {
             if (!reported)
             {
                 reported = true;
-                Log.Error($"UI call: {receiver.GetType().Name} has no public method \"{method}\" taking {Describe(eventValueType)}.");
+                Log.Error($"UI call: {receiver.GetType().Name} has no public method \"{method}\" taking {Describe(typeof(TValue))}.");
             }
             return;
         }
-        object?[] args = argument switch
-        {
-            CallArgument.None => [],
-            CallArgument.Dynamic => [eventValue],
-            CallArgument.String => [stringArgument],
-            CallArgument.Float => [floatArgument],
-            CallArgument.Int => [intArgument],
-            CallArgument.Bool => [boolArgument],
-            _ => [],
-        };
-        try
-        {
-            resolved.Invoke(receiver, args);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
-        }
+        ((PersistentCallBinding.Call<TValue>)bound)(receiver, this, eventValue);
     }
 
-    MethodInfo? Resolve(Type type, Type? eventValueType)
-    {
-        Type[] parameters = argument switch
-        {
-            CallArgument.None => [],
-            CallArgument.Dynamic => eventValueType is null ? [] : [eventValueType],
-            CallArgument.String => [typeof(string)],
-            CallArgument.Float => [typeof(float)],
-            CallArgument.Int => [typeof(int)],
-            CallArgument.Bool => [typeof(bool)],
-            _ => [],
-        };
-        for (var t = type; t is not null; t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
-            {
-                if (m.Name != method || m.ContainsGenericParameters) continue;
-                var ps = m.GetParameters();
-                if (ps.Length != parameters.Length) continue;
-                var fits = true;
-                for (var i = 0; i < ps.Length && fits; i++)
-                    fits = ps[i].ParameterType.IsAssignableFrom(parameters[i]);
-                if (fits) return m;
-            }
-        }
-        return null;
-    }
-
-    string Describe(Type? eventValueType) => argument switch
+    string Describe(Type eventValueType) => argument switch
     {
         CallArgument.None => "no argument",
-        CallArgument.Dynamic => eventValueType?.Name ?? "no argument",
+        CallArgument.Dynamic => eventValueType == typeof(NoEventValue) ? "no argument" : eventValueType.Name,
         _ => argument.ToString().ToLowerInvariant(),
+    };
+}
+
+/// <summary>The value of a UI event that carries none (a button's click).</summary>
+internal readonly struct NoEventValue;
+
+/// <summary>
+/// The rule by which a wired call picks its method (bound once through <see cref="CallBinder"/>): a public
+/// method of the receiver's class or any base class with the argument's parameter (none, the fixed
+/// string, float, int or bool, or one that accepts the event's value).
+/// </summary>
+internal static class PersistentCallBinding
+{
+    /// <summary>The bound call: the receiver, the wired call (for its fixed argument) and the event's value.</summary>
+    public delegate void Call<in TValue>(object receiver, PersistentCall call, TValue value);
+
+    static readonly ConcurrentDictionary<(Type, string, CallArgument, Type), Delegate?> Cache = new();
+
+    public static Call<TValue>? Find<TValue>(Type type, string method, CallArgument argument) =>
+        (Call<TValue>?)Cache.GetOrAdd((type, method, argument, typeof(TValue)), static key => Bind<TValue>(key.Item1, key.Item2, key.Item3));
+
+    static Call<TValue>? Bind<TValue>(Type type, string name, CallArgument argument)
+    {
+        var given = ParameterFor(argument, typeof(TValue));
+        MethodInfo? chosen = null;
+        foreach (var m in NamedMethods.Of(type, name, MethodScope.Public))
+        {
+            var ps = m.GetParameters();
+            if (given is null ? ps.Length == 0 : ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(given))
+            {
+                chosen = m;
+                break;
+            }
+        }
+        if (chosen is null) return null;
+
+        var receiver = Expression.Parameter(typeof(object), "receiver");
+        var call = Expression.Parameter(typeof(PersistentCall), "call");
+        var value = Expression.Parameter(typeof(TValue), "value");
+        Expression? passed = given is null ? null : argument switch
+        {
+            CallArgument.Dynamic => value,
+            CallArgument.String => Expression.Field(call, nameof(PersistentCall.stringArgument)),
+            CallArgument.Float => Expression.Field(call, nameof(PersistentCall.floatArgument)),
+            CallArgument.Int => Expression.Field(call, nameof(PersistentCall.intArgument)),
+            _ => Expression.Field(call, nameof(PersistentCall.boolArgument)),
+        };
+        if (passed is not null && passed.Type != NamedMethods.ParameterOf(chosen)) passed = Expression.Convert(passed, NamedMethods.ParameterOf(chosen));
+        return CallCompiler.Compile<Call<TValue>>(CallCompiler.Call(receiver, chosen, passed, runSequences: false), receiver, call, value);
+    }
+
+    /// <summary>The parameter type the call passes; null when it passes nothing.</summary>
+    static Type? ParameterFor(CallArgument argument, Type eventValueType) => argument switch
+    {
+        CallArgument.Dynamic => eventValueType == typeof(NoEventValue) ? null : eventValueType,
+        CallArgument.String => typeof(string),
+        CallArgument.Float => typeof(float),
+        CallArgument.Int => typeof(int),
+        CallArgument.Bool => typeof(bool),
+        _ => null,
     };
 }
 
@@ -141,9 +162,26 @@ public class UIEvent
 
     public int listenerCount => listeners.Length;
 
+    /// <summary>Runs the wired calls over a snapshot: a call may rewire the list (the next event sees it).</summary>
+    internal static void InvokeWired<TValue>(List<PersistentCall> calls, TValue value)
+    {
+        var count = calls.Count;
+        var snapshot = ArrayPool<PersistentCall>.Shared.Rent(count);
+        try
+        {
+            calls.CopyTo(snapshot);
+            for (var i = 0; i < count; i++) snapshot[i].Invoke(value);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<PersistentCall>.Shared.Return(snapshot);
+        }
+    }
+
     public void Invoke()
     {
-        foreach (var call in calls.ToArray()) call.Invoke(null, null);
+        if (calls.Count > 0) InvokeWired(calls, default(NoEventValue));
         // The array is replaced, never changed in place: iterating it is the snapshot.
         foreach (var l in listeners) l();
     }
@@ -178,8 +216,7 @@ public class UIEvent<T>
 
     public void Invoke(T value)
     {
-        if (calls.Count > 0)
-            foreach (var call in calls.ToArray()) call.Invoke(value, typeof(T));
+        if (calls.Count > 0) UIEvent.InvokeWired(calls, value);
         foreach (var l in listeners) l(value);
     }
 }

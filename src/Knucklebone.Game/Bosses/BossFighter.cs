@@ -12,7 +12,7 @@ public abstract class BossFighter : Behaviour
     public DamageObject? lastAttack;
 
     /// <summary>Depth of the hit box.</summary>
-    public float hitZRange = 2f;
+    [Range(0, 1000)] public float hitZRange = 2f;
 
     public LayerMask HitLayerMask;
 

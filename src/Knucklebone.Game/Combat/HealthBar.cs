@@ -3,6 +3,7 @@ namespace Knucklebone.Game;
 /// <summary>
 /// A health bar for the player (<see cref="isPlayer"/>) or for named enemies: bosses and female fighters
 /// ("Boss", "Female", "BossL1", "BossL3", "Boss8") show it with their name; the bar hides 2 s after they reach 0.
+/// A bar that outlives a reload reads the fighter in play when it opens and forgets named units of an earlier attempt.
 /// </summary>
 public class HealthBar : Behaviour
 {
@@ -14,10 +15,18 @@ public class HealthBar : Behaviour
     public Slider? HpSlider;
     public bool isPlayer;
 
+    LevelStamp unitLevel;
+
     protected override void OnEnable()
     {
         HealthSystem.onHealthChange += UpdateHealth;
-        if (isPlayer) return;
+        if (isPlayer)
+        {
+            // Changes announced while the bar was closed (a fresh fighter after a restart) were not heard.
+            if (PlayerHealth.Find() is { } health && HpSlider is not null) HpSlider.value = health.percentage;
+            return;
+        }
+        ForgetEarlierUnit();
         if (HpSlider is not null) HpSlider.gameObject.SetActive(false);
         if (nameField is not null) nameField.enabled = false;
     }
@@ -29,6 +38,20 @@ public class HealthBar : Behaviour
         if (HpSlider is not null) HpSlider.gameObject.SetActive(isPlayer);
     }
 
+    protected override void Update()
+    {
+        if (!isPlayer) ForgetEarlierUnit();
+    }
+
+    /// <summary>A unit of a level that has since been reloaded or left: hide it, and drop its pending hide.</summary>
+    void ForgetEarlierUnit()
+    {
+        if (!unitLevel.IsStale) return;
+        unitLevel.Clear();
+        CancelInvoke(nameof(HideOnDestroy));
+        HideOnDestroy();
+    }
+
     public void UpdateHealth(float percentage, GameObject unit)
     {
         if (!unit.IsAlive()) return;
@@ -38,6 +61,8 @@ public class HealthBar : Behaviour
             return;
         }
         if (!HasNamedTag(unit)) return;
+        ForgetEarlierUnit();
+        unitLevel.Mark();
         if (nameField is not null) nameField.enabled = true;
         if (HpSlider is not null)
         {

@@ -3,10 +3,10 @@ namespace Knucklebone.Game;
 /// <summary>Restores hit points to the first player that comes within reach, then is used up.</summary>
 public class HealthPickup : Behaviour
 {
-    public int RestoreHP = 1;
+    [Range(0, 1_000_000)] public int RestoreHP = 1;
     public string pickupSFX = "";
     public GameObject? pickupEffect;
-    public float pickUpRange = 1f;
+    [Range(0, 100)] public float pickUpRange = 1f;
 
     readonly List<GameObject> players = new();
     bool used;

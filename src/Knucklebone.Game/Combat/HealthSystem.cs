@@ -8,8 +8,8 @@ public class HealthSystem : Behaviour
 {
     public const string DeathMessage = "Death";
 
-    public int MaxHp = 20;
-    public int CurrentHp = 20;
+    [Range(0, 1_000_000)] public int MaxHp = 20;
+    [Range(0, 1_000_000)] public int CurrentHp = 20;
 
     /// <summary>Damage is ignored; listeners still hear about the (unchanged) hit points.</summary>
     public bool invulnerable;
@@ -19,6 +19,9 @@ public class HealthSystem : Behaviour
 
     /// <summary>Raised with the hit points as a fraction of the maximum and the unit's root object.</summary>
     public static event Action<float, GameObject>? onHealthChange;
+
+    /// <summary>Forgets every listener of the health change (see <see cref="ClassWideState"/>).</summary>
+    internal static void ResetClassWideState() => onHealthChange = null;
 
     /// <summary>CurrentHp as a fraction of MaxHp; 0 for a unit without a maximum.</summary>
     public float percentage => MaxHp > 0 ? 1f / MaxHp * CurrentHp : 0f;

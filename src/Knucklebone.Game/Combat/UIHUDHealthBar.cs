@@ -3,6 +3,8 @@ namespace Knucklebone.Game;
 /// <summary>
 /// A HUD bar: with <see cref="isPlayer"/> the player's bar (portrait, name, hit points); without it the
 /// boss bar, which appears when a unit tagged "Boss" changes and hides 2 s after it reaches 0.
+/// The HUD outlives reloads of the level: the player's bar reads the fighter in play whenever it opens,
+/// and the boss bar forgets a boss of an earlier attempt.
 /// </summary>
 public class UIHUDHealthBar : Behaviour
 {
@@ -10,10 +12,21 @@ public class UIHUDHealthBar : Behaviour
 
     public Text? nameField;
     public Image? playerPortrait;
+
+    /// <summary>A face drawn in shapes over the portrait: shown for fighters without a HUDPortrait picture.</summary>
+    public GameObject? drawnPortrait;
     public Slider? HpSlider;
     public bool isPlayer;
 
-    protected override void OnEnable() => HealthSystem.onHealthChange += UpdateHealth;
+    LevelStamp bossLevel;
+
+    protected override void OnEnable()
+    {
+        HealthSystem.onHealthChange += UpdateHealth;
+        // Changes announced while the HUD was closed (a fresh fighter after a restart) were not heard.
+        if (isPlayer) ShowPlayer();
+        else ForgetEarlierBoss();
+    }
 
     protected override void OnDisable() => HealthSystem.onHealthChange -= UpdateHealth;
 
@@ -24,11 +37,34 @@ public class UIHUDHealthBar : Behaviour
             Invoke(nameof(HideOnDestroy), Time.deltaTime);
             return;
         }
-        var player = GameObject.FindWithTag(UnitTags.Player);
-        var health = player.IsAlive() ? player.GetComponent<HealthSystem>() : null;
-        if (health is null || playerPortrait is null) return;
-        playerPortrait.sprite = health.HUDPortrait;
+        ShowPlayer();
+    }
+
+    protected override void Update()
+    {
+        if (!isPlayer) ForgetEarlierBoss();
+    }
+
+    /// <summary>The fighter in play: its hit points, and its portrait and name when the bar has a portrait.</summary>
+    void ShowPlayer()
+    {
+        var health = PlayerHealth.Find();
+        if (health is null) return;
+        if (HpSlider is not null) HpSlider.value = health.percentage;
+        if (playerPortrait is null) return;
+        var picture = health.HUDPortrait;
+        if (picture is not null) playerPortrait.sprite = picture;
+        if (drawnPortrait.IsAlive()) drawnPortrait.SetActive(picture is null);
         if (nameField is not null) nameField.text = health.PlayerName;
+    }
+
+    /// <summary>A boss of a level that has since been reloaded or left: hide it, and drop its pending hide.</summary>
+    void ForgetEarlierBoss()
+    {
+        if (!bossLevel.IsStale) return;
+        bossLevel.Clear();
+        CancelInvoke(nameof(HideOnDestroy));
+        HideOnDestroy();
     }
 
     public void UpdateHealth(float percentage, GameObject unit)
@@ -40,6 +76,8 @@ public class UIHUDHealthBar : Behaviour
             return;
         }
         if (!unit.CompareTag(UnitTags.Boss)) return;
+        ForgetEarlierBoss();
+        bossLevel.Mark();
         if (HpSlider is not null)
         {
             HpSlider.gameObject.SetActive(true);

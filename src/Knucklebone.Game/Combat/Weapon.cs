@@ -12,7 +12,7 @@ public class Weapon
     public GameObject? playerHandPrefab;
 
     public GameObject? WeaponEndState;
-    public int timesToUse = 1;
+    [Range(0, 1_000_000)] public int timesToUse = 1;
     public DEGENERATETYPE degenerateType = DEGENERATETYPE.DEGENERATEONUSE;
     public DamageObject? damageObject;
     public string useSound = "";

@@ -18,7 +18,7 @@ public class EnemyActions : Behaviour
     public DamageObject[] AttackList = [];
 
     /// <summary>Depth of the box in which this enemy's attacks land.</summary>
-    public float hitZRange = 2f;
+    [Range(0, 1000)] public float hitZRange = 2f;
 
     /// <summary>The attack record that <see cref="CheckForHit"/> applies.</summary>
     public DamageObject? lastAttack;
@@ -39,6 +39,9 @@ public class EnemyActions : Behaviour
 
     /// <summary>Raised with the enemy's object when the enemy leaves the fight.</summary>
     public static event UnitEventHandler? OnUnitDestroy;
+
+    /// <summary>Forgets every listener of <see cref="OnUnitDestroy"/> (see <see cref="ClassWideState"/>).</summary>
+    internal static void ResetClassWideState() => OnUnitDestroy = null;
 
     /// <summary>Stores a velocity for the rigid body's next fixed step; the last request of a frame wins.</summary>
     public void SetVelocity(Vector3 velocity)

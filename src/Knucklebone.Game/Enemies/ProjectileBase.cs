@@ -22,7 +22,7 @@ public abstract class HitPointProjectile : ProjectileBase
     public GameObject? HitEffect;
 
     /// <summary>Hit points the player loses per contact.</summary>
-    public int knifeDamage;
+    [Range(0, 1_000_000)] public int knifeDamage;
 
     public void SetDamage(DamageObject d) => damage = d;
 }

@@ -31,19 +31,19 @@ public class SparringPartner : Behaviour
     };
 
     /// <summary>Seconds from the start of one swing to the start of the next.</summary>
-    public float swingInterval = 2f;
+    [Range(0, 3600)] public float swingInterval = 2f;
 
     /// <summary>Every this many swings, the swing knocks down; 0 or less never does.</summary>
-    public int knockDownEvery = 3;
+    [Range(0, 1000)] public int knockDownEvery = 3;
 
     /// <summary>Seconds from the start of a swing to its impact.</summary>
-    public float impactDelay = 0.3f;
+    [Range(0, 60)] public float impactDelay = 0.3f;
 
     /// <summary>The partner only swings while the player is this close along the street.</summary>
-    public float swingRange = 3f;
+    [Range(0, 1000)] public float swingRange = 3f;
 
     /// <summary>Depth of the hit box (along world Z).</summary>
-    public float hitZRange = 2f;
+    [Range(0, 1000)] public float hitZRange = 2f;
 
     /// <summary>Layers the swing can hit; "Player" when left empty.</summary>
     public LayerMask hitLayers;

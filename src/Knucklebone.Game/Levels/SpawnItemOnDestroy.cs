@@ -7,7 +7,7 @@ public class SpawnItemOnDestroy : Behaviour
 {
     public GameObject? itemToSpawn;
     public Vector3 SpawnOffset = new(0f, 1.5f, 0f);
-    public float spawnUpForce = 5f;
+    [Range(-1000, 1000)] public float spawnUpForce = 5f;
 
     // Every further hit on a dead unit repeats "Death"; the item drops once.
     bool dropped;

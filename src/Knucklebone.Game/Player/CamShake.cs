@@ -9,13 +9,13 @@ public class CamShake : Behaviour
     public AnimationCurve camShakeX = new();
     public AnimationCurve camShakeY = new();
     public AnimationCurve camShakeZ = new();
-    public float multiplier = 1f;
+    [Range(0, 100)] public float multiplier = 1f;
 
     /// <summary>Every axis gets a random sign per shake.</summary>
     public bool randomize;
 
     /// <summary>The parameter runs from 0 to this value, advancing by frame time ÷ this value.</summary>
-    public float time = 0.5f;
+    [Range(0, 60)] public float time = 0.5f;
 
     struct RunningShake
     {

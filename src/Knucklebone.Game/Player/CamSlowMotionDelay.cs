@@ -6,7 +6,7 @@ namespace Knucklebone.Game;
 /// </summary>
 public class CamSlowMotionDelay : Behaviour
 {
-    public float slowMotionTimeScale = 0.2f;
+    [Range(0, 10)] public float slowMotionTimeScale = 0.2f;
 
     bool slowMotionRunning;
     float slowMotionStart;

@@ -3,7 +3,8 @@ namespace Knucklebone.Game;
 /// <summary>
 /// The game camera: follows every object tagged "Player" (their midpoint when there are several) with
 /// exponential damping, keeps to the street's limits and to the area of the wave being fought, and looks
-/// at the street from the +Z side, pitched slightly down. Screen right is world −X.
+/// at the street from the +Z side, pitched slightly down. Screen right is world −X. Height follows the
+/// street under the fighters and only part of a jump, so a jump never lifts the street out of the picture.
 /// </summary>
 public class CameraFollow : Behaviour
 {
@@ -13,14 +14,14 @@ public class CameraFollow : Behaviour
     public Vector3 MiddlePosition;
 
     public List<GameObject> targets = new();
-    public float distanceToTarget = 10f;
+    [Range(0, 10000)] public float distanceToTarget = 10f;
     public float heightOffset = -2f;
     public float viewAngle = -6f;
     public Vector3 AdditionalOffset;
     public bool FollowZAxis;
-    public float DampX = 3f;
-    public float DampY = 2f;
-    public float DampZ = 3f;
+    [Range(0, 1000)] public float DampX = 3f;
+    [Range(0, 1000)] public float DampY = 2f;
+    [Range(0, 1000)] public float DampZ = 3f;
 
     /// <summary>The camera's largest X (the left end of the street).</summary>
     public float MinLeft;
@@ -34,12 +35,27 @@ public class CameraFollow : Behaviour
     public BoxCollider? CurrentAreaCollider;
 
     public float AreaColliderViewOffset;
+
+    /// <summary>
+    /// How much of the followed point's height above the street under it the camera follows: 1 rises with
+    /// every jump, 0 keeps to the street. Without street under the point (a fall) the camera follows it fully.
+    /// </summary>
+    public float airborneFollow = 0.35f;
+
+    /// <summary>Layers that count as street for <see cref="airborneFollow"/>.</summary>
+    public string groundLayer = "Environment";
+
+    // Rays start this far above the followed point, so a fighter standing in a floor's surface still finds it.
+    const float GroundProbeLift = 0.25f;
+    const float GroundProbeDepth = 50f;
+    int groundMask;
     public bool firstFrameActive;
     public bool Level5;
 
     protected override void Start()
     {
         UpdatePlayerTargets();
+        groundMask = LayerMask.GetMask(groundLayer);
         firstFrameActive = true;
         if (Level5) UseWaveAreaCollider = false;
     }
@@ -58,13 +74,14 @@ public class CameraFollow : Behaviour
         // Damp from where the camera stands without its offset, so the offset is not fed back and multiplied.
         var current = transform.position - AdditionalOffset;
         var x = Mathf.Lerp(current.X, MiddlePosition.X, DampX * dt);
-        var y = Mathf.Lerp(current.Y, MiddlePosition.Y - heightOffset, DampY * dt);
+        var followY = FollowedHeight();
+        var y = Mathf.Lerp(current.Y, followY - heightOffset, DampY * dt);
         var z = FollowZAxis ? Mathf.Lerp(current.Z, MiddlePosition.Z + distanceToTarget, DampZ * dt) : distanceToTarget;
 
         if (firstFrameActive)
         {
             x = MiddlePosition.X;
-            y = MiddlePosition.Y - heightOffset;
+            y = followY - heightOffset;
             z = FollowZAxis ? MiddlePosition.Z + distanceToTarget : distanceToTarget;
             firstFrameActive = false;
         }
@@ -74,6 +91,17 @@ public class CameraFollow : Behaviour
         transform.position = new Vector3(x, y, z) + AdditionalOffset;
         // A half turn about an axis tilted from world Y: looking along −Z, pitched down by the view angle.
         transform.rotation = Quaternion.Normalize(new Quaternion(0f, 180f, viewAngle, 0f));
+    }
+
+    /// <summary>The street's height under the followed point plus the followed share of the point's rise above it.</summary>
+    float FollowedHeight()
+    {
+        var top = MiddlePosition.Y;
+        if (airborneFollow >= 1f) return top;
+        var from = MiddlePosition + new Vector3(0f, GroundProbeLift, 0f);
+        if (!Physics.Raycast(from, Vector3.down, out var hit, GroundProbeDepth, groundMask)) return top;
+        var street = hit.point.Y;
+        return street + MathF.Max(0f, top - street) * Mathf.Clamp01(airborneFollow);
     }
 
     Vector3 AverageTargetPosition()

@@ -17,7 +17,7 @@ public class InputManager : Behaviour
     public List<InputControl> joypadControls = new();
 
     /// <summary>Longest gap between two presses of one action that still counts as a double tap.</summary>
-    public float doubleTapSpeed = 0.3f;
+    [Range(0, 10)] public float doubleTapSpeed = 0.3f;
 
     public float lastInputTime;
     public string lastInputAction = "";
@@ -32,6 +32,14 @@ public class InputManager : Behaviour
     public static bool defendKeyDown;
 
     static bool HasActionListeners => onInputEvent is not null;
+
+    /// <summary>Forgets every listener and the held defend key (see <see cref="ClassWideState"/>).</summary>
+    internal static void ResetClassWideState()
+    {
+        onDirectionInputEvent = null;
+        onInputEvent = null;
+        defendKeyDown = false;
+    }
 
     protected override void Start()
     {

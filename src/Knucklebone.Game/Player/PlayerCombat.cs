@@ -20,7 +20,7 @@ public partial class PlayerCombat : Behaviour, IDamagable<DamageObject>
     public UnitState? playerState;
     public Rigidbody? rb;
 
-    public float hitZRange = 2f;
+    [Range(0, 1000)] public float hitZRange = 2f;
     public int attackNum = -1;
     public DamageObject[] PunchCombo = [];
     public DamageObject[] KickCombo = [];
@@ -35,15 +35,15 @@ public partial class PlayerCombat : Behaviour, IDamagable<DamageObject>
     public bool comboContinueOnHit = true;
     public bool resetComboChainOnChangeCombo;
     public bool invulnerableDuringJump;
-    public float hitRecoveryTime = 0.4f;
+    [Range(0, 60)] public float hitRecoveryTime = 0.4f;
     public float hitThreshold = 0.2f;
     public float hitKnockBackForce = 1.5f;
     public float GroundAttackDistance = 1.5f;
-    public int knockdownHitCount = 3;
-    public float KnockdownTimeout;
+    [Range(0, 1000)] public int knockdownHitCount = 3;
+    [Range(0, 60)] public float KnockdownTimeout;
     public float KnockdownUpForce = 5f;
     public float KnockbackForce = 4f;
-    public float KnockdownStandUpTime = 0.8f;
+    [Range(0, 60)] public float KnockdownStandUpTime = 0.8f;
 
     public GameObject? spawn;
     public GameObject? secondp;
@@ -62,7 +62,7 @@ public partial class PlayerCombat : Behaviour, IDamagable<DamageObject>
     public float lastAttackTime;
     public bool targetHit;
     public int hitKnockDownCount;
-    public int hitKnockDownResetTime = 2;
+    [Range(0, 3600)] public int hitKnockDownResetTime = 2;
     public float LastHitTime;
     public bool isDead;
 

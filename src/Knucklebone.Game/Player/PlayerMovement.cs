@@ -23,21 +23,21 @@ public class PlayerMovement : Behaviour
     public UnitState? playerState;
     public CapsuleCollider? capsule;
 
-    public float walkSpeed = 3f;
-    public float runSpeed = 6f;
-    public float ZSpeed = 1.5f;
-    public float JumpForce = 8f;
+    [Range(0, 1000)] public float walkSpeed = 3f;
+    [Range(0, 1000)] public float runSpeed = 6f;
+    [Range(0, 1000)] public float ZSpeed = 1.5f;
+    [Range(0, 1000)] public float JumpForce = 8f;
     public bool AllowDepthJumping;
-    public float AirAcceleration = 3f;
-    public float AirMaxSpeed = 3f;
+    [Range(0, 1000)] public float AirAcceleration = 3f;
+    [Range(0, 1000)] public float AirMaxSpeed = 3f;
 
     /// <summary>Turning rate on the ground, radians per second.</summary>
-    public float rotationSpeed = 15f;
+    [Range(0, 100_000)] public float rotationSpeed = 15f;
 
     /// <summary>Turning rate while a jump is in progress, radians per second.</summary>
-    public float jumpRotationSpeed = 30f;
+    [Range(0, 100_000)] public float jumpRotationSpeed = 30f;
 
-    public float landRecoveryTime = 0.1f;
+    [Range(0, 60)] public float landRecoveryTime = 0.1f;
     public float landTime;
 
     /// <summary>On level 8 the fighter starts facing screen left.</summary>

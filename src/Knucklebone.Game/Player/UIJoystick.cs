@@ -10,10 +10,10 @@ public class UIJoystick : Behaviour, IPointerDownHandler, IDragHandler, IPointer
     public RectTransform? handle;
 
     /// <summary>How far the knob may leave the centre, in UI units.</summary>
-    public float radius = 40f;
+    [Range(0, 10000)] public float radius = 40f;
 
     /// <summary>Rate at which a released knob glides back, per second.</summary>
-    public float autoReturnSpeed = 8f;
+    [Range(0, 10000)] public float autoReturnSpeed = 8f;
 
     public bool returnToStartPos;
     public RectTransform? parentRect;

@@ -9,7 +9,7 @@ public class WeaponPickup : Behaviour
     public Weapon? weapon;
     public string SFX = "";
     public GameObject? pickupEffect;
-    public float pickUpRange = 1f;
+    [Range(0, 100)] public float pickUpRange = 1f;
     public List<GameObject> Players = new();
     public GameObject? playerinRange;
 

@@ -7,10 +7,10 @@ public class AudioItem
     public string name = "";
 
     /// <summary>0–1, multiplied by the player's global factor.</summary>
-    public float volume;
+    [Range(0, 1)] public float volume;
 
     /// <summary>Positioned plays of this item closer together than this (seconds) are dropped.</summary>
-    public float MinTimeBetweenCall;
+    [Range(0, 3600)] public float MinTimeBetweenCall;
 
     public bool loop;
     public AudioClip[] clip = [];

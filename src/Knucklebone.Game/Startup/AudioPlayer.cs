@@ -14,8 +14,8 @@ public class AudioPlayer : Behaviour
     /// <summary>Plays the non-positioned sounds; its output group is copied to positioned ones.</summary>
     public AudioSource? source;
 
-    public float musicVolume = 1f;
-    public float sfxVolume = 1f;
+    [Range(0, 1)] public float musicVolume = 1f;
+    [Range(0, 1)] public float sfxVolume = 1f;
 
     /// <summary>The mixer group music plays through, so the music volume setting reaches it.</summary>
     public AudioMixerGroup? musicGroup;

@@ -5,7 +5,7 @@ namespace Knucklebone.Game;
 /// <summary>Shows "FPS:" and the frame rate on its text, refreshed every <see cref="frequency"/> seconds; removed unless the settings ask for it.</summary>
 public class FPSCounter : Behaviour
 {
-    public float frequency = 0.5f;
+    [Range(0.01, 3600)] public float frequency = 0.5f;
     public int FramesPerSec;
     public Text? text;
 

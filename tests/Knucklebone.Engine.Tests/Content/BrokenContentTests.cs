@@ -26,12 +26,15 @@ public sealed class BrokenContentTests : IDisposable
             "scenes/Training.json: Street/Crate(2)/ContentProbe.hitSfx: ContentProbe has no data field \"hitSfx\"" },
         { "scenes/Training.json", Street("\"Label\": \"x\""),
             "scenes/Training.json: Street/Crate(2)/ContentProbe.Label: ContentProbe has no data field \"Label\" (did you mean \"label\"?)" },
+        // A key with a line break in it is shown escaped, so the message stays one line.
+        { "scenes/Training.json", Street("\"la\\nbel\": 5"),
+            "scenes/Training.json: Street/Crate(2)/ContentProbe.la\\nbel: ContentProbe has no data field \"la\\nbel\"" },
         { "scenes/Training.json", Street("\"label\": 5"),
-            "scenes/Training.json: Street/Crate(2)/ContentProbe.label: expected a string, got number" },
+            "scenes/Training.json: Street/Crate(2)/ContentProbe.label: expected a string, got a number" },
         { "scenes/Training.json", Street("\"combo\": [ { \"damage\": 1 }, { \"damage\": 1.5 } ]"),
             "scenes/Training.json: Street/Crate(2)/ContentProbe.combo[1].damage: expected a whole number, got 1.5" },
         { "scenes/Training.json", Street("\"small\": 256"),
-            "scenes/Training.json: Street/Crate(2)/ContentProbe.small: 256 is out of range for byte" },
+            "scenes/Training.json: Street/Crate(2)/ContentProbe.small: expected a whole number from 0 to 255, got 256" },
         { "scenes/Training.json", Street("\"state\": \"SPRINT\""),
             "scenes/Training.json: Street/Crate(2)/ContentProbe.state: \"SPRINT\" is not a ProbeState (IDLE, WALK, RUN)" },
         { "scenes/Training.json", Street("\"target\": { \"ref\": \"Street/Crate(3)\" }"),
@@ -45,7 +48,7 @@ public sealed class BrokenContentTests : IDisposable
         { "scenes/Training.json", Street("\"settings\": { \"asset\": \"Other\" }"),
             "scenes/Training.json: Street/Crate(2)/ContentProbe.settings: data/Other.json holds a OtherSettings, not a ProbeSettings" },
         { "scenes/Training.json", Street("\"v3\": [1, 2]"),
-            "scenes/Training.json: Street/Crate(2)/ContentProbe.v3: expected [x, y, z] or {\"x\": …, \"y\": …, \"z\": …}, got list" },
+            "scenes/Training.json: Street/Crate(2)/ContentProbe.v3: expected a list of 3 numbers [x, y, z] or {\"x\": …, \"y\": …, \"z\": …}, got a list of 2" },
         { "scenes/Training.json", Street("", "\"layer\": \"Enemies\","),
             "scenes/Training.json: Street/Crate(2).layer: unknown layer \"Enemies\" (not in project.json)" },
         { "scenes/Training.json", Street("", "\"tag\": \"Boss\","),
@@ -62,13 +65,13 @@ public sealed class BrokenContentTests : IDisposable
         { "scenes/Training.json", """{ "objects": [ { "template": "Crate", "overrides": { "Lid": { "ProbeTarget": { "hp": 1 } } } } ] }""",
             "scenes/Training.json: Crate.overrides: the template has no object \"Lid\"" },
         { "scenes/Training.json", """{ "objects": [ { "template": "Crate", "overrides": { "": { "ProbeTarget": { "hp": "full" } } } } ] }""",
-            "scenes/Training.json: Crate/ProbeTarget.hp: expected a whole number, got string" },
+            "scenes/Training.json: Crate/ProbeTarget.hp: expected a whole number, got a string" },
         { "scenes/Training.json", """{ "objects": [ { "name": "Street", "postion": [0, 0, 0] } ] }""",
             "scenes/Training.json: Street: unknown key \"postion\" (an object takes name, tag, layer, active, position, rotation, scale, id, components, children)" },
         { "scenes/Training.json", """{ "objects": [ { "name": "Street" ] }""",
-            "scenes/Training.json: not valid JSON at line 1, column 35: ']' is invalid without a matching open." },
+            "scenes/Training.json: not valid JSON: line 1, column 35: ']' closes nothing that is open here" },
         { "data/GameSettings.json", """{ "type": "ProbeSettings", "fields": { "timeScale": "fast" } }""",
-            "data/GameSettings.json: ProbeSettings.timeScale: expected a number, got string" },
+            "data/GameSettings.json: ProbeSettings.timeScale: expected a number, got a string" },
         { "data/GameSettings.json", """{ "type": "ProbeSettings", "fields": { "prefab": { "ref": "Player" } } }""",
             "data/GameSettings.json: ProbeSettings.prefab: a data asset cannot refer to scene objects (\"Player\"); use {\"asset\": \"TemplateName\"}" },
         { "data/GameSettings.json", """{ "type": "GameSetings", "fields": {} }""",
@@ -100,7 +103,7 @@ public sealed class BrokenContentTests : IDisposable
         var e = Assert.Throws<ContentException>(() => content.Resources.BuildScene("Training"));
 
         Assert.Equal("scenes/Training.json: Street/Barrel(1).template: template \"Barrel\" cannot be loaded: " +
-                     "templates/Barrel.json: Barrel/ProbeTarget.hp: expected a whole number, got bool", e.Message);
+                     "templates/Barrel.json: Barrel/ProbeTarget.hp: expected a whole number, got true", e.Message);
     }
 
     [Fact]
@@ -138,7 +141,7 @@ public sealed class BrokenContentTests : IDisposable
             "Resources.Load<ProbeSettings>(\"Other\"): data/Other.json is not a ProbeSettings.",
             "Resources.Load<GameObject>(\"../secrets\"): \"../secrets\" is not a resource name (use Name or Folder/Name).",
         ], log.Messages(LogLevel.Warning));
-        Assert.Equal(["Resources.Load<ProbeSettings>(\"Broken\") failed: data/Broken.json: ProbeSettings.timeScale: expected a number, got string"],
+        Assert.Equal(["Resources.Load<ProbeSettings>(\"Broken\") failed: data/Broken.json: ProbeSettings.timeScale: expected a number, got a string"],
             log.Messages(LogLevel.Error));
     }
 }

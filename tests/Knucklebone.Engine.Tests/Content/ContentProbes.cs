@@ -54,6 +54,8 @@ public class ContentProbe : Behaviour
 {
     public int count;
     public float speed = 2.5f;
+    /// <summary>Open-ended, so it also takes "Infinity".</summary>
+    [Range(0, double.PositiveInfinity)] public float reach = 1f;
     public double precise;
     public long big;
     public byte small;
@@ -109,7 +111,7 @@ public class ProbeTarget : Behaviour
 
 public class ProbeSettings : DataAsset
 {
-    public float timeScale = 1f;
+    [Range(0, 10)] public float timeScale = 1f;
     public int framerate = 60;
     public ProbeSettings? other;
     public GameObject? prefab;

@@ -72,7 +72,7 @@ public sealed class ContentValueTests : IDisposable
     [InlineData("\"state\": 1", "state", "WALK")]
     [InlineData("\"flags\": 6", "flags", "B, C")]
     [InlineData("\"flags\": \"B\"", "flags", "B")]
-    [InlineData("\"speed\": \"Infinity\"", "speed", "Infinity")]
+    [InlineData("\"reach\": \"Infinity\"", "reach", "Infinity")]
     [InlineData("\"label\": null", "label", "(null)")]
     public void Alternative_forms_give_the_same_kind_of_value(string fieldJson, string field, string expected)
     {

@@ -143,4 +143,35 @@ public sealed class SceneBuildTests : IDisposable
         Assert.Same(content.Resources.LoadTemplate("Spark"), a.prefab);
         Assert.Equal((1, 1), (a.loadedCalls, a.other.loadedCalls));
     }
+
+    [Fact]
+    public void Content_names_the_engine_types_and_those_of_the_assemblies_the_program_registers_only()
+    {
+        content.Scene("Probe", """[ { "name": "Crate", "components": [ { "type": "BoxCollider" }, { "type": "ContentProbe" } ] } ]""")
+            .Data("GameSettings", """{ "type": "ProbeSettings" }""");
+
+        EngineRuntime Runtime(params System.Reflection.Assembly[] assemblies) => new(new EngineOptions
+        {
+            ContentRoot = content.Root,
+            DataDir = Path.Combine(content.Root, "save-" + assemblies.Length),
+            LogToFile = false,
+            Logger = new Logger { ConsoleEnabled = false },
+            ContentAssemblies = assemblies,
+        });
+
+        using (var bare = Runtime())
+        {
+            // The test assembly is loaded in this process, yet a runtime that doesn't name it doesn't see it.
+            var e = Assert.Throws<ContentException>(() => bare.Resources.BuildScene("Probe"));
+            Assert.Equal("scenes/Probe.json: Crate.components[1]: unknown component type \"ContentProbe\"", e.Message);
+            Assert.Contains("unknown data asset type \"ProbeSettings\"", Assert.Throws<ContentException>(() => bare.Resources.LoadData<ProbeSettings>("GameSettings")).Message);
+        }
+        using (var named = Runtime(typeof(ContentProbe).Assembly))
+        {
+            var crate = Assert.Single(named.Resources.BuildScene("Probe"));
+            Assert.NotNull(crate.GetComponent<BoxCollider>());
+            Assert.NotNull(crate.GetComponent<ContentProbe>());
+            Assert.NotNull(named.Resources.LoadData<ProbeSettings>("GameSettings"));
+        }
+    }
 }

@@ -34,6 +34,18 @@ internal sealed class ArgumentlessListener : Behaviour
 
 internal sealed class Deaf : Behaviour;
 
+/// <summary>On "Pickup", adds a listener, removes the component after it and sends "Ping" from inside the message.</summary>
+internal sealed class Rewirer : Behaviour
+{
+    void Pickup(Component item)
+    {
+        CoreWorld.Of(gameObject.Runtime!).Record($"Rewirer.Pickup {item.name}");
+        gameObject.AddComponent<Listener>();
+        Destroy(gameObject.GetComponent<ArgumentlessListener>());
+        gameObject.SendMessage("Ping");
+    }
+}
+
 public class QueryAndMessageTests
 {
     [Fact]
@@ -126,6 +138,27 @@ public class QueryAndMessageTests
 
         go.SendMessage(method, argument);
         Assert.Equal(expected, w.Take());
+    }
+
+    [Fact]
+    public void AMessageReachesTheComponentsThereWhenItWasSentWhileAReceiverRewiresTheObject()
+    {
+        using var w = new CoreWorld();
+        var go = new GameObject("A");
+        go.AddComponent<Rewirer>();
+        var later = go.AddComponent<ArgumentlessListener>();
+        var item = new GameObject("Bat").AddComponent<Marker>();
+
+        // The argument is a Marker: the receiver's parameter of a base class takes it.
+        go.SendMessage("Pickup", item);
+        Assert.Equal(["Rewirer.Pickup Bat", "Listener.Ping"], w.Take());
+        w.Step();
+        Assert.True(later.IsDestroyed);
+
+        // A receiver added during the last message hears the next one; the one removed does not.
+        go.SendMessage("Hit", 1);
+        Assert.Equal(["Listener.Hit 1"], w.Take());
+        Assert.Throws<InvalidOperationException>(() => go.SendMessage("Missing", null, requireReceiver: true));
     }
 
     [Fact]

@@ -138,6 +138,7 @@ public sealed class ReplayTests : IDisposable
         Logger = new Logger { ConsoleEnabled = false },
         Project = new ProjectSettings(),
         ThrowOnBehaviourException = true,
+        ContentAssemblies = TestEngine.ContentAssemblies,
     });
 
     [Fact]
@@ -203,7 +204,7 @@ public sealed class ReplayTests : IDisposable
         { "[]", "it is not a readable replay" },
         { "{\"format\": \"knucklebone-store\", \"version\": 1}", "it is not a knucklebone-replay file" },
         { "{\"format\": \"knucklebone-replay\", \"seed\": 1, \"scene\": \"Training\", \"frames\": []}", "it has no \"version\"" },
-        { "{\"format\": \"knucklebone-replay\", \"version\": 2, \"seed\": 1, \"scene\": \"Training\", \"frames\": []}", "written by a newer version of the game (format version 2; this one reads up to 1)" },
+        { "{\"format\": \"knucklebone-replay\", \"version\": 3, \"seed\": 1, \"scene\": \"Training\", \"frames\": []}", "written by a newer version of the game (format version 3; this one reads up to 2)" },
         { "{\"format\": \"knucklebone-replay\", \"version\": 0, \"seed\": 1, \"scene\": \"Training\", \"frames\": []}", "format version 0 does not exist" },
         { "{\"format\": \"knucklebone-replay\", \"version\": 1, \"scene\": \"Training\", \"frames\": []}", "it has no \"seed\"" },
         { "{\"format\": \"knucklebone-replay\", \"version\": 1, \"seed\": 1, \"scene\": \"\", \"frames\": []}", "it names no \"scene\"" },
@@ -223,7 +224,60 @@ public sealed class ReplayTests : IDisposable
         { "{" + Head + ", \"frames\": [{\"dt\": 0.01, \"mouse\": [1]}]}", "frame 0: \"mouse\" must be [x, y]" },
         { "{" + Head + ", \"frames\": [{\"dt\": 0.01}, {\"dt\": 0.01, \"screen\": [0, 720]}]}", "frame 1: \"screen\" must be [width, height]" },
         { "{" + Head + ", \"frames\": [{\"dt\": 0.01, \"touches\": [{\"id\": 1, \"x\": 0, \"y\": 0}, {\"id\": 1, \"x\": 5, \"y\": 5}]}]}", "frame 0: finger 1 is listed twice in \"touches\"" },
+        { "{" + Head2 + ", \"frames\": [{\"dt\": 0.01, \"edges\": [\"J\"]}]}", "frame 0: \"J\" in \"edges\" is not \"+KEY\" or \"-KEY\"" },
+        { "{" + Head2 + ", \"frames\": [{\"dt\": 0.01, \"edges\": [\"+Jump\"]}]}", "frame 0: \"Jump\" in \"edges\" is not a key" },
+        { "{" + Head2 + ", \"frames\": [{\"dt\": 0.01, \"edges\": [\"-J\"]}]}", "frame 0: \"-J\" in \"edges\": J is already up" },
+        { "{" + Head2 + ", \"frames\": [{\"dt\": 0.01, \"edges\": [\"+J\"]}]}", "frame 0: \"edges\" do not lead to the keys held in this frame" },
     };
+
+    const string Head2 = "\"format\": \"knucklebone-replay\", \"version\": 2, \"seed\": 1, \"scene\": \"Training\"";
+
+    /// <summary>What J does in each frame when the replay is played into an input system: D down, U up, H held, "." nothing.</summary>
+    static string PlayJ(Replay replay)
+    {
+        var input = new InputSystem([], new Logger());
+        var player = new ReplayPlayer(replay);
+        var seen = new List<string>();
+        while (player.TryNext(input.Frame, out _))
+        {
+            input.Snapshot(0.016f);
+            var f = (input.GetKeyDown(KeyCode.J) ? "D" : "") + (input.GetKeyUp(KeyCode.J) ? "U" : "") + (input.GetKey(KeyCode.J) ? "H" : "");
+            seen.Add(f.Length == 0 ? "." : f);
+        }
+        return string.Join(" ", seen);
+    }
+
+    [Fact]
+    public void Taps_inside_a_frame_are_recorded_as_edges_and_play_back_as_they_came()
+    {
+        var recorder = new ReplayRecorder(1, "Training", StoreSnapshot.Empty);
+        var frame = new InputFrame();
+        recorder.Record(0.016f, frame);
+        frame.TapKey(KeyCode.J);
+        frame.TapKey(KeyCode.J);
+        recorder.Record(0.016f, frame);
+        recorder.Record(0.016f, frame); // nothing new: the taps belong to the frame before
+        frame.SetKey(KeyCode.J, true);
+        frame.focused = false;
+        recorder.Record(0.016f, frame);
+        var path = folder.File("taps.replay.json");
+        recorder.Save(path);
+
+        var loaded = Replay.Load(path);
+        Assert.Contains("\"edges\":[\"+J\",\"-J\",\"+J\",\"-J\"]", File.ReadAllText(path));
+        Assert.Empty(loaded.Frames[1].HeldKeys);
+        Assert.Empty(loaded.Frames[2].Edges);
+        Assert.False(loaded.Frames[3].focused);
+        Assert.Equal(". DU DU DH", PlayJ(loaded));
+    }
+
+    [Fact]
+    public void A_recording_of_the_first_format_still_plays_its_held_keys_as_presses_and_releases()
+    {
+        var replay = Replay.Parse(Encoding.UTF8.GetBytes("{" + Head + ", \"frames\": [{\"dt\": 0.016}, {\"dt\": 0.016, \"keys\": [\"J\"]}, {\"dt\": 0.016}, {\"dt\": 0.016, \"keys\": []}]}"), "old.json");
+        Assert.Equal(". DH H U", PlayJ(replay));
+        Assert.True(replay.Frames[0].focused);
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]

@@ -201,3 +201,85 @@ public class InputSystemTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Input.GetTouch(0));
     }
 }
+
+/// <summary>Presses and releases that come faster than frames: each one reaches the game once, in order.</summary>
+public class InputEdgeTests
+{
+    /// <summary>
+    /// Writes <paramref name="edges"/> ("+J" down, "-J" up; "|" starts the next frame) and describes what each
+    /// frame then reads for J: D down, U up, H held, "." nothing; frames separated by spaces.
+    /// </summary>
+    static string Play(string edges, int frames)
+    {
+        var input = new InputSystem([], new Logger());
+        var writes = edges.Split('|');
+        var seen = new List<string>();
+        for (var f = 0; f < frames; f++)
+        {
+            if (f < writes.Length)
+                foreach (var e in writes[f].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                    input.Frame.SetKey(Enum.Parse<KeyCode>(e[1..]), e[0] == '+');
+            input.Snapshot(1f / 60f);
+            var s = (input.GetKeyDown(KeyCode.J) ? "D" : "") + (input.GetKeyUp(KeyCode.J) ? "U" : "") + (input.GetKey(KeyCode.J) ? "H" : "");
+            seen.Add(s.Length == 0 ? "." : s);
+        }
+        return string.Join(" ", seen);
+    }
+
+    [Theory]
+    [InlineData("+J -J", "DU . .")]                 // a tap inside one frame: down and up, never held
+    [InlineData("+J -J +J -J", "DU DU .")]          // two taps in one frame: the second shows in the next
+    [InlineData("+J|-J", "DH U .")]                 // press in one frame, release in the next
+    [InlineData("+J|-J +J", "DH U DH")]             // released and pressed again inside a frame: up, then down
+    [InlineData("+J|-J +J -J", "DH U DU")]
+    [InlineData("+J -J +J", "DU DH H")]
+    public void Every_edge_shows_once_and_in_order(string edges, string frames)
+        => Assert.Equal(frames, Play(edges, frames.Split(' ').Length));
+
+    [Fact]
+    public void A_waiting_edge_of_one_key_does_not_hold_back_the_others()
+    {
+        var input = new InputSystem([], new Logger());
+        input.Frame.TapKey(KeyCode.J);
+        input.Frame.TapKey(KeyCode.J);
+        input.Frame.SetKey(KeyCode.K, true);
+        input.Snapshot(0.016f);
+        Assert.True(input.GetKeyDown(KeyCode.K));
+        Assert.True(input.GetKeyDown(KeyCode.J) && input.GetKeyUp(KeyCode.J));
+        Assert.True(input.State.anyDown);
+
+        input.Snapshot(0.016f);
+        Assert.True(input.GetKeyDown(KeyCode.J) && input.GetKeyUp(KeyCode.J));
+        Assert.False(input.GetKeyDown(KeyCode.K));
+        Assert.True(input.GetKey(KeyCode.K));
+    }
+
+    [Fact]
+    public void Mouse_and_gamepad_button_taps_inside_a_frame_are_edges_too()
+    {
+        var input = new InputSystem([], new Logger());
+        input.Frame.SetMouseButton(0, true);
+        input.Frame.SetMouseButton(0, false);
+        input.Frame.SetGamepadButton(2, true);
+        input.Frame.SetGamepadButton(2, false);
+        input.Snapshot(0.016f);
+        Assert.True(input.GetKeyDown(KeyCode.Mouse0) && input.GetKeyUp(KeyCode.Mouse0) && !input.GetKey(KeyCode.Mouse0));
+        Assert.True(input.GetKeyDown(KeyCode.JoystickButton2) && input.GetKeyUp(KeyCode.JoystickButton2));
+    }
+
+    [Fact]
+    public void Releasing_everything_lets_go_of_held_keys_with_a_release_and_lost_focus_reads_through()
+    {
+        var input = new InputSystem([], new Logger());
+        input.Frame.SetKey(KeyCode.LeftArrow, true);
+        input.Snapshot(0.016f);
+
+        input.Frame.ReleaseAll();
+        input.Frame.focused = false;
+        input.Snapshot(0.016f);
+
+        Assert.True(input.GetKeyUp(KeyCode.LeftArrow));
+        Assert.False(input.GetKey(KeyCode.LeftArrow));
+        Assert.False(input.State.focused);
+    }
+}

@@ -140,20 +140,48 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_save_is_logged_naming_the_file_and_keeps_the_changes()
+    public void A_failed_save_is_logged_once_naming_the_file_keeps_the_changes_and_is_logged_again_after_a_success()
     {
         var blocker = folder.File("not-a-folder");
         File.WriteAllText(blocker, "x");
+        var path = Path.Combine(blocker, "store.json");
         using var capture = logger.Capture();
-        var store = new KeyValueStore(Path.Combine(blocker, "store.json"), logger);
+        var store = new KeyValueStore(path, logger);
         store.SetInt("Coins", 5);
 
         Assert.False(store.Save());
+        store.SetInt("Coins", 6);
+        Assert.False(store.Save());
 
         var error = Assert.Single(capture.Messages(LogLevel.Error));
-        Assert.Contains(Path.Combine(blocker, "store.json"), error);
+        Assert.Contains(path, error);
         Assert.True(store.IsDirty);
-        Assert.Equal(5, store.GetInt("Coins"));
+        Assert.Equal(6, store.GetInt("Coins"));
+
+        File.Delete(blocker);
+        Assert.True(store.Save());
+        Assert.Equal(6, new KeyValueStore(path, logger).GetInt("Coins"));
+
+        Directory.Delete(blocker, recursive: true);
+        File.WriteAllText(blocker, "x");
+        store.SetInt("Coins", 7);
+        Assert.False(store.Save());
+        Assert.Equal(2, capture.Messages(LogLevel.Error).Count);
+    }
+
+    [Fact]
+    public void Halves_of_a_surrogate_pair_are_stored_as_they_reload()
+    {
+        var store = Open();
+        store.SetInt("lone\ud800", 1);
+        store.SetString("text", "a\udc00b");
+
+        Assert.Equal(1, store.GetInt("lone\ufffd"));
+        Assert.Equal("a\ufffdb", store.GetString("text"));
+        var reloaded = Reopen(store);
+        Assert.Equal(1, reloaded.GetInt("lone\udfff"));
+        Assert.Equal("a\ufffdb", reloaded.GetString("text"));
+        Assert.False(reloaded.IsDirty);
     }
 
     [Fact]

@@ -55,8 +55,17 @@ public sealed class StoreCrashTests : IDisposable
                 Assert.Equal(StoreGeneration.Counter(generation, i), store.GetInt(StoreGeneration.CounterKey(i)));
             lastSeen = generation;
 
-            // Opening the store cleared whatever temp file the kill left behind.
-            Assert.Equal(["store.json"], folder.FileNames());
+            // Opening the store cleared whatever temp file the kill left behind; beside the file lies the save
+            // before it (or the same one, when the kill came between keeping the old file and writing the new).
+            var names = folder.FileNames();
+            Assert.True(names.SequenceEqual(["store.json", "store.json.bak"]) || (kill == 0 && names.SequenceEqual(["store.json"])), $"kill {kill}: {string.Join(", ", names)}");
+            if (names.Length == 2)
+            {
+                var backup = new KeyValueStore(store.BackupPath, logger);
+                var previous = backup.GetInt(StoreGeneration.GenerationKey);
+                Assert.True(previous == generation - 1 || previous == generation, $"kill {kill}: generation {generation} with a backup of generation {previous}");
+                Assert.Equal(StoreGeneration.Payload(previous), backup.GetString(StoreGeneration.PayloadKey));
+            }
         }
     }
 

@@ -264,3 +264,56 @@ public class PointerRoutingTests
         public void SetVolume(float v) => volume = v;
     }
 }
+
+public class ShortClickAndIdleRoutingTests
+{
+    static readonly Vector2 Centre = new(960, 540);
+
+    [Fact]
+    public void A_click_pressed_and_released_inside_one_frame_clicks_the_button_once()
+    {
+        using var world = new UIWorld(1920, 1080);
+        var log = new List<string>();
+        var image = world.Image(world.Canvas(), "Resume", Vector2.Zero, new Vector2(200, 80));
+        image.gameObject.AddComponent<PointerLog>().log = log;
+        var button = image.gameObject.AddComponent<Button>();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        world.Step();
+
+        world.Frame.mousePosition = Centre;
+        world.Frame.SetMouseButton(0, true);
+        world.Frame.SetMouseButton(0, false);
+        world.Step(2);
+
+        Assert.Equal(1, clicks);
+        Assert.Equal(["Resume:Enter", "Resume:Down", "Resume:Up", "Resume:Click"], log);
+    }
+
+    [Fact]
+    public void A_resting_mouse_routes_nothing_until_it_moves_presses_or_what_it_is_over_goes_away()
+    {
+        using var world = new UIWorld(1920, 1080);
+        var log = new List<string>();
+        var canvas = world.Canvas();
+        var panel = world.Image(canvas, "Panel", Vector2.Zero, new Vector2(400, 400));
+        panel.gameObject.AddComponent<PointerLog>().log = log;
+        world.Step();
+        world.MoveMouse(Centre);
+        world.Step(5);
+        Assert.Equal(["Panel:Enter"], log);
+        Assert.True(world.Events.IsPointerOverGameObject());
+
+        // Hidden, it hears nothing more, but the mouse is no longer over it.
+        panel.gameObject.SetActive(false);
+        world.Step();
+        Assert.False(world.Events.IsPointerOverGameObject());
+
+        // A panel laid out anew under the resting mouse is hovered without a move.
+        panel.gameObject.SetActive(true);
+        panel.rectTransform.sizeDelta = new Vector2(500, 500);
+        world.Step();
+        Assert.Equal(["Panel:Enter", "Panel:Enter"], log);
+        Assert.True(world.Events.IsPointerOverGameObject());
+    }
+}

@@ -4,7 +4,7 @@ public sealed class HealthBarTests
 {
     sealed record Bar(GameObject Root, Slider Slider, Text Name);
 
-    static Bar MakeBar<T>(bool isPlayer) where T : Behaviour, new()
+    static Bar MakeBar<T>(bool isPlayer, bool open = true) where T : Behaviour, new()
     {
         var root = new GameObject("Bar");
         var sliderObject = new GameObject("Slider");
@@ -18,7 +18,7 @@ public sealed class HealthBarTests
             case UIHUDHealthBar hud: hud.HpSlider = slider; hud.nameField = name; hud.isPlayer = isPlayer; break;
             case HealthBar plain: plain.HpSlider = slider; plain.nameField = name; plain.isPlayer = isPlayer; break;
         }
-        root.SetActive(true);
+        root.SetActive(open);
         return new Bar(root, slider, name);
     }
 
@@ -101,5 +101,54 @@ public sealed class HealthBarTests
         Assert.Equal(1f, bar.Slider.value);
         health.SubstractHealth(5);
         Assert.Equal(0.75f, bar.Slider.value, 4);
+    }
+
+    static Bar MakeBar(string kind, bool isPlayer, bool open = true)
+        => kind == nameof(HealthBar) ? MakeBar<HealthBar>(isPlayer, open) : MakeBar<UIHUDHealthBar>(isPlayer, open);
+
+    [Theory]
+    [InlineData(nameof(HealthBar))]
+    [InlineData(nameof(UIHUDHealthBar))]
+    public void A_player_bar_that_opens_after_the_fighter_appeared_shows_its_hit_points(string kind)
+    {
+        using var world = new GameWorld();
+        var bar = MakeBar(kind, isPlayer: true, open: false);
+        var health = CombatRig.Unit("Player", layer: "Player").AddComponent<HealthSystem>();
+        health.CurrentHp = 5;
+        world.Step(2); // its first announcement goes unheard
+
+        bar.Root.SetActive(true);
+        Assert.Equal(0.25f, bar.Slider.value, 4);
+    }
+
+    [Theory]
+    [InlineData(nameof(HealthBar))]
+    [InlineData(nameof(UIHUDHealthBar))]
+    public void A_boss_bar_that_outlives_a_reload_forgets_the_boss_of_the_last_attempt(string kind)
+    {
+        using var world = new StageWorld();
+        world.EnterScene(2);
+        var bar = MakeBar(kind, isPlayer: false);
+        EngineObject.DontDestroyOnLoad(bar.Root);
+        world.Step(2);
+        HealthSystem Boss(string enemyName)
+        {
+            var unit = CombatRig.Unit("Boss");
+            unit.AddComponent<EnemyAI>().enemyName = enemyName;
+            var health = unit.AddComponent<HealthSystem>();
+            world.Step();
+            return health;
+        }
+        Boss("Big Sal").SubstractHealth(20); // a hide is due in 2 s
+
+        world.EnterScene(2);
+        world.Step();
+        Assert.False(bar.Slider.gameObject.activeSelf);
+        Assert.Equal("", bar.Name.text);
+
+        Boss("Rosa").SubstractHealth(1);
+        world.StepSeconds(2.5f);
+        Assert.True(bar.Slider.gameObject.activeSelf, "the last attempt's hide took down the new boss");
+        Assert.Equal("Rosa", bar.Name.text);
     }
 }

@@ -14,8 +14,6 @@ public sealed class TrainingSceneTests : IDisposable
 
     void LoadTraining()
     {
-        EnemyManager.enemyList.Clear();
-        EnemyManager.activeEnemies.Clear();
         world.LoadScene("Training");
         world.Step();
     }

@@ -63,6 +63,37 @@ public sealed class UITemplateTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("Punch")]
+    [InlineData("Defend")]
+    public void A_held_touch_button_shows_it_plainly_until_the_finger_lifts(string name)
+    {
+        var ui = world.Spawn("UI");
+        world.Step();
+        UIManager.instance!.ShowMenuWithoutFade("TouchScreenControls");
+        world.Step();
+        var button = ui.transform.Find("TouchScreenControls/" + name)!;
+        var disc = button.gameObject.GetComponent<Image>()!;
+        var rim = button.Find("Pressed")!.gameObject;
+        var look = button.gameObject.GetComponent<TouchButtonLook>()!;
+        var normal = disc.color;
+        Assert.False(rim.activeSelf);
+
+        world.Input.SetTouch(0, button.gameObject.GetComponent<RectTransform>()!.GetScreenRect().center);
+        world.Step();
+        Assert.True(look.isHeld);
+        Assert.True(rim.activeSelf);
+        Assert.Equal(1f, disc.color.a);
+        Assert.True(disc.color.r + disc.color.g + disc.color.b > normal.r + normal.g + normal.b + 0.2f, "the held disc is not brighter");
+        Assert.True(button.localScale.X < 1f);
+
+        world.Input.RemoveTouch(0);
+        world.Step();
+        Assert.False(rim.activeSelf);
+        Assert.Equal(normal, disc.color);
+        Assert.Equal(1f, button.localScale.X);
+    }
+
     [Fact]
     public void The_touch_buttons_send_every_fighting_action_and_the_run_button_gives_the_running_punch()
     {

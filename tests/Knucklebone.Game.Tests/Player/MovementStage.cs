@@ -19,7 +19,6 @@ public sealed class MovementStage : IDisposable
     {
         World.Host.FrameTime = frameTime;
         World.Runtime.MakeCurrent();
-        InputManager.defendKeyDown = false;
         InputModeSelector.StartInTouchMode = false;
         onDirection = (d, t) => Directions.Add((d, t));
         onAction = (a, s) => Actions.Add((a, s));
@@ -102,7 +101,6 @@ public sealed class MovementStage : IDisposable
             InputManager.onInputEvent -= onAction;
         }
         World.Dispose();
-        InputManager.defendKeyDown = false;
         InputModeSelector.StartInTouchMode = false;
     }
 }

@@ -20,9 +20,6 @@ sealed class PlayerCombatArena : IDisposable
     public PlayerCombatArena(Action<PlayerCombat>? configure = null, Action<PlayerMovement>? movement = null)
     {
         World = new GameWorld();
-        EnemyManager.enemyList.Clear();
-        EnemyManager.activeEnemies.Clear();
-        InputManager.defendKeyDown = false;
 
         var ground = new GameObject("Street") { layer = LayerMask.NameToLayer(UnitLayers.Environment) };
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
@@ -175,8 +172,5 @@ sealed class PlayerCombatArena : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        InputManager.defendKeyDown = false;
-        EnemyManager.enemyList.Clear();
-        EnemyManager.activeEnemies.Clear();
     }
 }

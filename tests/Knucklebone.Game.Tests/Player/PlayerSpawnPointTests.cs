@@ -4,13 +4,7 @@ public sealed class PlayerSpawnPointTests : IDisposable
 {
     readonly MovementStage stage = new();
 
-    public PlayerSpawnPointTests() => GlobalGameSettings.Player1Prefab = null;
-
-    public void Dispose()
-    {
-        GlobalGameSettings.Player1Prefab = null;
-        stage.Dispose();
-    }
+    public void Dispose() => stage.Dispose();
 
     GameObject? shelf;
 

@@ -71,9 +71,21 @@ public sealed class TrainingReplayTests : IDisposable
         int phaseStart;
         int taps;
 
+        // What the script holds this frame; written over the real devices as levels, so a key held on
+        // from the frame before is no release and press again.
+        readonly InputFrame wanted = new();
+        static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>();
+
         public void Play(int frame, InputFrame input)
         {
-            input.ReleaseAll();
+            wanted.ReleaseAll();
+            Decide(frame, wanted);
+            foreach (var key in AllKeys)
+                if (key != KeyCode.None) input.SetKey(key, wanted.GetKey(key));
+        }
+
+        void Decide(int frame, InputFrame input)
+        {
             var player = Player();
             if (!player.IsAlive()) return;
             var at = player.transform.position;

@@ -9,6 +9,12 @@ public sealed class EngineOptions
     /// <summary>The save folder; null means the user data folder (or $KNUCKLEBONE_DATA_DIR).</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>
+    /// Play without writing anything to the save folder (it need not exist): the store reads what is there
+    /// and keeps changes in memory, no log file is opened and file saves are dropped.
+    /// </summary>
+    public bool NoSave { get; init; }
+
     /// <summary>One seed for every random draw of the run.</summary>
     public int Seed { get; init; } = 1;
 
@@ -23,6 +29,12 @@ public sealed class EngineOptions
 
     /// <summary>A project table to use instead of reading project.json (tests).</summary>
     public ProjectSettings? Project { get; init; }
+
+    /// <summary>
+    /// The assemblies whose components, data assets and records content names by class name (the game's,
+    /// a test's own). The engine's types are always known; no other assembly is searched.
+    /// </summary>
+    public IReadOnlyList<System.Reflection.Assembly> ContentAssemblies { get; init; } = [];
 }
 
 /// <summary>An engine service that takes part in the frame (input, UI pointer events, animation, audio).</summary>

@@ -26,15 +26,22 @@ public sealed partial class EngineRuntime : IDisposable
         Options = options ?? new EngineOptions();
         Logger = Options.Logger ?? new Logger();
         Project = Options.Project ?? LoadProject(Options.ContentRoot);
-        DataDir = DataFolder.Resolve(Options.DataDir);
-        if (Options.LogToFile) Logger.AttachFile(DataDir);
+        DataDir = Options.NoSave ? DataFolder.PathFor(Options.DataDir) : DataFolder.Resolve(Options.DataDir);
+        if (Options.LogToFile && !Options.NoSave) Logger.AttachFile(DataDir);
+        if (Options.NoSave) Logger.Info($"Saving is off: nothing is written to '{DataDir}' in this run.");
+        else
+        {
+            foreach (var leftover in AtomicFile.DeleteLeftoversIn(DataDir))
+                Logger.Info($"Removed '{leftover}', left over from an interrupted save.");
+        }
         Random = new RandomSource(Options.Seed);
+        ContentTypes = new ContentTypes(Options.ContentAssemblies);
         Time = new TimeState();
         Objects = new ObjectRegistry();
-        Scheduler = new Scheduler(this);
+        Scheduler = new Scheduler(Time, Logger, ReportException, target => Destroy(target, 0f));
         Scenes = new SceneDirector(this);
         MakeCurrent();
-        Store = new KeyValueStore(Path.Combine(DataDir, StoreFileName), Logger);
+        Store = new KeyValueStore(Path.Combine(DataDir, StoreFileName), Logger, saving: !Options.NoSave);
         Physics = new PhysicsWorld(this);
         Resources = new ResourceCache(this);
         InstallModules();
@@ -72,6 +79,9 @@ public sealed partial class EngineRuntime : IDisposable
     public PhysicsWorld Physics { get; }
     public ResourceCache Resources { get; }
 
+    /// <summary>The type names content may use: the engine's and those of <see cref="EngineOptions.ContentAssemblies"/>.</summary>
+    internal ContentTypes ContentTypes { get; }
+
     /// <summary>Set by the game to end the run (the host loop stops after this frame).</summary>
     public bool QuitRequested { get; internal set; }
 
@@ -86,7 +96,9 @@ public sealed partial class EngineRuntime : IDisposable
     static ProjectSettings LoadProject(string contentRoot)
     {
         var path = Path.Combine(contentRoot, "project.json");
-        return File.Exists(path) ? ProjectSettings.Load(path) : new ProjectSettings();
+        // Without it every layer and tag is unknown, and the first object with a tag would take the blame.
+        if (!File.Exists(path)) throw new ContentException($"project.json: the project file is missing (looked for {Path.GetFullPath(path)})");
+        return ProjectSettings.Load(path);
     }
 
     // ---- modules ----
@@ -103,8 +115,9 @@ public sealed partial class EngineRuntime : IDisposable
     // ---- the frame ----
 
     /// <summary>
-    /// Runs one frame: input, clocks, fixed steps, pointer events, Update, delayed calls and sequences,
-    /// animation, LateUpdate, then <paramref name="draw"/>, then the end of the frame.
+    /// Runs one frame (the order is written out on <see cref="Behaviour"/>): input, clocks, fixed steps,
+    /// pointer events, Update, delayed calls and sequences, animation, LateUpdate, then
+    /// <paramref name="draw"/>, then the end of the frame.
     /// </summary>
     public void Step(float realDeltaSeconds, Action? draw = null)
     {

@@ -9,14 +9,14 @@ namespace Knucklebone.Desktop;
 /// and pitch are set again, so changes reach sounds already playing. Without a device the game runs
 /// silent and says so once.
 /// </summary>
-internal sealed unsafe class AudioPlayer : IDisposable
+internal sealed unsafe class DeviceAudioOutput : IDisposable
 {
     readonly Dictionary<AudioClip, Sound> clips = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<long, (AudioVoice voice, Sound sound)> playing = new();
     readonly List<long> ended = new();
     readonly bool ready;
 
-    public AudioPlayer(Logger logger)
+    public DeviceAudioOutput(Logger logger)
     {
         // Our own line below says it when there is no device; raylib's and ALSA's would repeat it.
         AlsaQuiet.Apply();

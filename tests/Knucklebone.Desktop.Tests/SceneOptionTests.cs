@@ -1,0 +1,55 @@
+using Knucklebone.Desktop;
+
+namespace Knucklebone.Desktop.Tests;
+
+/// <summary>--scene: a build index or a scene's name in any letter case; a wrong one names the scenes there are.</summary>
+public sealed class SceneOptionTests : IDisposable
+{
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "knucklebone-tests", "scenes-" + Guid.NewGuid().ToString("N"));
+    readonly EngineRuntime runtime;
+
+    public SceneOptionTests() => runtime = new EngineRuntime(new EngineOptions
+    {
+        ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+        DataDir = dataDir,
+        LogToFile = false,
+        Logger = new Logger { ConsoleEnabled = false },
+    });
+
+    public void Dispose()
+    {
+        runtime.Dispose();
+        try { Directory.Delete(dataDir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData(null, "Training")]
+    [InlineData("Training", "Training")]
+    [InlineData("training", "Training")]
+    [InlineData("SAMPLE", "Sample")]
+    [InlineData("10", "Training")]
+    [InlineData("0", "Sample")]
+    public void A_scene_is_found_by_build_index_or_by_name_in_any_case(string? asked, string scene)
+        => Assert.Equal(scene, Program.ResolveScene(runtime, asked));
+
+    [Theory]
+    [InlineData("Nope", "There is no scene \"Nope\". The scenes are: Sample, Training.")]
+    [InlineData("3", "There is no scene with build index 3. The build list holds: 0 Sample, 10 Training.")]
+    [InlineData("-1", "There is no scene with build index -1. The build list holds: 0 Sample, 10 Training.")]
+    public void A_scene_that_is_not_there_is_a_usage_error_listing_the_scenes(string asked, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => Program.ResolveScene(runtime, asked));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void Names_that_differ_only_in_case_pick_the_exact_one_and_refuse_a_guess()
+    {
+        var project = new ProjectSettings();
+        IReadOnlyList<string> files = ["Arena", "arena", "Yard"];
+        Assert.Equal("arena", SceneLookup.Resolve(project, files, "arena"));
+        var e = Assert.Throws<ArgumentException>(() => SceneLookup.Resolve(project, files, "ARENA"));
+        Assert.Contains("Arena, arena, Yard", e.Message);
+    }
+}
