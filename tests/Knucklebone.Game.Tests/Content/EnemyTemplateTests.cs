@@ -269,7 +269,8 @@ public sealed class EnemyTemplateTests : IDisposable
     /// <summary>
     /// Each attack in list order, as the enemy code plays it: the clip of record i with record i + 1 as the
     /// blow its impact applies. Each blow lands once on a target at the enemy's reach before the enemy is
-    /// ready again, never on one behind it; throwing clips strike with their projectile instead.
+    /// ready again, never on one behind it, and the enemy stays about where it stood; throwing clips strike with
+    /// their projectile instead.
     /// </summary>
     [Theory]
     [MemberData(nameof(Enemies))]
@@ -304,7 +305,9 @@ public sealed class EnemyTemplateTests : IDisposable
                 Assert.Same(blow, attack);
                 Assert.True(at - started < blow.duration, $"{name}: {list[i].animTrigger} lands {at - started:0.00} s in, the enemy is ready at {blow.duration} s");
             }
-            root.transform.position = Vector3.Zero; // a lunging kick may have carried it forward
+            // A kick steps in a little; a long-reach fighter that lunged far would give its reach away.
+            Assert.InRange(MathF.Abs(root.transform.position.X), 0f, 0.4f);
+            root.transform.position = Vector3.Zero;
         }
         Assert.Empty(behind.Hits);
     }
