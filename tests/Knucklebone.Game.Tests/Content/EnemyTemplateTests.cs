@@ -159,13 +159,16 @@ public sealed class EnemyTemplateTests : IDisposable
 
     // ---- the controller under the enemy code's calls ----
 
+    /// <summary>The enemy on a floor with its fighter switched off: each test makes the fighter's calls itself, in its order.</summary>
     GameObject SpawnOnFloor(string template)
     {
         world.Runtime.MakeCurrent();
         var floor = new GameObject("Floor") { layer = LayerMask.NameToLayer(UnitLayers.Environment) };
         floor.transform.position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().size = new Vector3(60f, 1f, 20f);
-        return world.Spawn(template);
+        var enemy = world.Spawn(template);
+        enemy.GetComponent<EnemyAI>()!.enabled = false;
+        return enemy;
     }
 
     /// <summary>While the AI is off the fighter makes the enemy ready (trigger "Idle", speed 0) and then sets the walk speed 4, every frame.</summary>
