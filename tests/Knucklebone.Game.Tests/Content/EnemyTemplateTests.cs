@@ -315,6 +315,25 @@ public sealed class EnemyTemplateTests : IDisposable
         Assert.Empty(behind.Hits);
     }
 
+    /// <summary>A knife or bottle flies on from the hand at the height it left it: that must be a standing fighter's chest, in front of the thrower.</summary>
+    [Theory]
+    [InlineData("Enemies/KnifeThrower", "ThrowKnife")]
+    [InlineData("Enemies/BottleThrower", "ThrowBottle")]
+    public void Thrown_things_leave_the_hand_at_chest_height_in_front_of_the_enemy(string name, string trigger)
+    {
+        var root = SpawnOnFloor(name);
+        var enemy = root.GetComponent<EnemyAI>()!;
+        var probe = enemy.animator!.gameObject.AddComponent<ReleaseProbe>();
+        probe.hand = enemy.weaponBoneEnemy;
+        world.Step(5);
+        enemy.animator.SetAnimatorTrigger(trigger);
+        world.StepSeconds(1f);
+
+        var release = Assert.Single(probe.Releases);
+        Assert.InRange(release.Y - root.transform.position.Y, 1.0f, 1.6f);
+        Assert.True((release.X - root.transform.position.X) * (float)enemy.currentDirection > 0.1f, $"{name}: released at {release}, behind the hand's owner");
+    }
+
     TimedTarget Target(Vector3 at)
     {
         var unit = CombatRig.Unit(UnitTags.Player, at, UnitLayers.Player);
@@ -333,4 +352,15 @@ sealed class TimedTarget : Behaviour, IDamagable<DamageObject>
     public readonly List<(DamageObject attack, float time)> Hits = new();
 
     public void Hit(DamageObject DO) => Hits.Add((DO, Time.time));
+}
+
+/// <summary>Hears the clips' throw events beside the unit animator and notes where the hand was.</summary>
+sealed class ReleaseProbe : Behaviour
+{
+    public Transform? hand;
+    public readonly List<Vector3> Releases = new();
+
+    public void EnemyKnife(string template) => Releases.Add(hand!.position);
+
+    public void EnemyBottle(string template) => Releases.Add(hand!.position);
 }
