@@ -4,8 +4,8 @@ namespace Knucklebone.Game.Tests;
 /// A short street of three waves for the autoplay bot, written into a copy of the game's content: the
 /// fighter starts at the screen-left end (+X); wave 0 waits ahead of it, wave 1 further on, and wave 2 comes
 /// from both sides. Between the fights lie a bat and a first-aid tin, and a pit takes the back half of the
-/// street's width, with a floor beside it. The enemies are rig variants that fight with the fighter's
-/// own punch and kick clips (each raises "Check4Hit" at impact).
+/// street's width, with a floor beside it. The enemies are the game's own: a bruiser, a knife thrower, a
+/// gunman, a bottle thrower, a woman with a long reach, a ninja and another bruiser.
 /// </summary>
 public sealed class BotStreet : IDisposable
 {
@@ -13,16 +13,11 @@ public sealed class BotStreet : IDisposable
 
     readonly string contentCopy = Path.Combine(Path.GetTempPath(), "knucklebone-botstreet-" + Guid.NewGuid().ToString("N"));
 
-    /// <param name="enemies">Enemy templates to field instead of the street's own thug, taken in turn.</param>
-    /// <param name="overlay">A content folder copied over the game's (files added or changed elsewhere).</param>
-    public BotStreet(int seed = 1, string[]? enemies = null, string? overlay = null)
+    public BotStreet(int seed = 1)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         CopyFolder(content, contentCopy);
-        if (overlay is not null) CopyFolder(overlay, contentCopy);
-        Directory.CreateDirectory(Path.Combine(contentCopy, "templates", "BotTest"));
-        File.WriteAllText(Path.Combine(contentCopy, "templates", "BotTest", "Thug.json"), Thug);
-        File.WriteAllText(Path.Combine(contentCopy, "scenes", SceneName + ".json"), Fielding(enemies));
+        File.WriteAllText(Path.Combine(contentCopy, "scenes", SceneName + ".json"), Scene);
         World = new GameWorld(seed, contentRoot: contentCopy);
         World.LoadScene(SceneName);
     }
@@ -36,59 +31,14 @@ public sealed class BotStreet : IDisposable
         catch (IOException) { }
     }
 
-    /// <summary>The scene, with the enemies given in turn in place of the thugs.</summary>
-    static string Fielding(string[]? enemies)
-    {
-        if (enemies is not { Length: > 0 }) return Scene;
-        var parts = Scene.Split("\"BotTest/Thug\"");
-        var scene = new System.Text.StringBuilder(parts[0]);
-        for (var i = 1; i < parts.Length; i++) scene.Append('"').Append(enemies[(i - 1) % enemies.Length]).Append('"').Append(parts[i]);
-        return scene.ToString();
-    }
-
     static void CopyFolder(string from, string to)
     {
         foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(dir.Replace(from, to));
         Directory.CreateDirectory(to);
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, file.Replace(from, to), overwrite: true);
+            File.Copy(file, file.Replace(from, to));
     }
-
-    const string Thug = """
-        {
-          "template": "Rigs/Humanoid",
-          "tag": "Enemy",
-          "layer": "Enemy",
-          "overrides": {
-            "Model": {
-              "rotation": [0, 90, 0],
-              "components": [
-                { "type": "UnitAnimator", "HitEffect": { "asset": "HitEffect" }, "DefendEffect": { "asset": "DefendEffect" } }
-              ]
-            }
-          },
-          "components": [
-            { "type": "Rigidbody", "mass": 80, "constraints": "FreezeRotation", "friction": 0 },
-            { "type": "CapsuleCollider", "center": [0, 0.9, 0], "height": 1.8, "radius": 0.3 },
-            { "type": "HealthSystem", "MaxHp": 14, "CurrentHp": 14 },
-            { "type": "EnemyAI",
-              "enemyName": "Thug",
-              "animator": { "ref": "Thug/Model" },
-              "rb": { "ref": "Thug" },
-              "capsule": { "ref": "Thug" },
-              "currentDirection": "Left",
-              "lookaheadDistance": 0.5,
-              "defendChance": 10,
-              "CollisionLayer": ["Environment"],
-              "AttackList": [
-                { "animTrigger": "Punch1", "damage": 1, "duration": 0.5, "hitSFX": "PunchHit", "CollSize": 1.1, "collDistance": 0.85, "collHeight": 1.35 },
-                { "animTrigger": "Punch2", "damage": 1, "duration": 0.5, "hitSFX": "PunchHit", "CollSize": 1.1, "collDistance": 0.85, "collHeight": 1.35 },
-                { "animTrigger": "Kick1", "damage": 2, "duration": 0.6, "hitSFX": "KickHit", "CollSize": 1.2, "collDistance": 1.0, "collHeight": 0.95 }
-              ] }
-          ]
-        }
-        """;
 
     const string Scene = """
         {
@@ -122,13 +72,13 @@ public sealed class BotStreet : IDisposable
               { "name": "Area1", "layer": "TriggerVolume", "position": [-1, 2, 0], "components": [ { "type": "BoxCollider", "enabled": false, "size": [1, 4, 8] } ] },
               { "name": "Area2", "layer": "TriggerVolume", "position": [-23, 2, 0], "components": [ { "type": "BoxCollider", "enabled": false, "size": [1, 4, 8] } ] }
             ] },
-            { "template": "BotTest/Thug", "id": "w0a", "name": "Thug A", "position": [16, 0, -1], "overrides": { "": { "EnemyAI": { "currentDirection": "Left" } } } },
-            { "template": "BotTest/Thug", "id": "w0b", "name": "Thug B", "position": [15, 0, 1.5], "overrides": { "": { "EnemyAI": { "currentDirection": "Left" } } } },
-            { "template": "BotTest/Thug", "id": "w1a", "name": "Thug C", "position": [4, 0, 0], "overrides": { "": { "EnemyAI": { "currentDirection": "Left" } } } },
-            { "template": "BotTest/Thug", "id": "w1b", "name": "Thug D", "position": [2, 0, -2], "overrides": { "": { "EnemyAI": { "currentDirection": "Left" } } } },
-            { "template": "BotTest/Thug", "id": "w2a", "name": "Thug E", "position": [-10, 0, 1], "overrides": { "": { "EnemyAI": { "currentDirection": "Left" } } } },
-            { "template": "BotTest/Thug", "id": "w2b", "name": "Thug F", "position": [-11, 0, -1.5], "overrides": { "": { "EnemyAI": { "currentDirection": "Left" } } } },
-            { "template": "BotTest/Thug", "id": "w2c", "name": "Thug G", "position": [8, 0, 1], "overrides": { "": { "EnemyAI": { "currentDirection": "Right" } } } }
+            { "template": "Enemies/Thug", "id": "w0a", "name": "Enemy A", "position": [16, 0, -1], "overrides": { "": { "EnemyAI": { "currentDirection": "Left" } } } },
+            { "template": "Enemies/KnifeThrower", "id": "w0b", "name": "Enemy B", "position": [15, 0, 1.5], "overrides": { "": { "EnemyAI": { "currentDirection": "Left" } } } },
+            { "template": "Enemies/Gunner", "id": "w1a", "name": "Enemy C", "position": [4, 0, 0], "overrides": { "": { "EnemyAI": { "currentDirection": "Left" } } } },
+            { "template": "Enemies/BottleThrower", "id": "w1b", "name": "Enemy D", "position": [2, 0, -2], "overrides": { "": { "EnemyAI": { "currentDirection": "Left" } } } },
+            { "template": "Enemies/Female", "id": "w2a", "name": "Enemy E", "position": [-10, 0, 1], "overrides": { "": { "EnemyAI": { "currentDirection": "Left" } } } },
+            { "template": "Enemies/Ninja", "id": "w2b", "name": "Enemy F", "position": [-11, 0, -1.5], "overrides": { "": { "EnemyAI": { "currentDirection": "Left" } } } },
+            { "template": "Enemies/Thug", "id": "w2c", "name": "Enemy G", "position": [8, 0, 1], "overrides": { "": { "EnemyAI": { "currentDirection": "Right" } } } }
           ]
         }
         """;

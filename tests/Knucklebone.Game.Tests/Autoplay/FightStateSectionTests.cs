@@ -35,20 +35,23 @@ public sealed class FightStateSectionTests
         Assert.Equal(2, mid.GetProperty("maxAttackers").GetInt32());
         Assert.Equal(2, mid.GetProperty("attackers").GetInt32());
 
+        // The bruiser and the knife thrower of wave 0, in the order they came in.
         var enemies = mid.GetProperty("enemies");
         Assert.Equal(2, enemies.GetArrayLength());
+        var names = new List<string?>();
         foreach (var enemy in enemies.EnumerateArray())
         {
-            Assert.Equal("Thug", enemy.GetProperty("name").GetString());
-            Assert.StartsWith("Thug ", enemy.GetProperty("object").GetString());
+            names.Add(enemy.GetProperty("name").GetString());
+            Assert.StartsWith("Enemy ", enemy.GetProperty("object").GetString());
             Assert.Equal("EnemyAI", enemy.GetProperty("type").GetString());
             Assert.Equal(UnitTags.Enemy, enemy.GetProperty("tag").GetString());
             Assert.Equal(3, enemy.GetProperty("position").GetArrayLength());
             Assert.True(Enum.TryParse<UNITSTATE>(enemy.GetProperty("state").GetString(), out _));
             Assert.Equal(nameof(ENEMYTACTIC.ENGAGE), enemy.GetProperty("tactic").GetString());
-            Assert.Equal(14, enemy.GetProperty("maxHp").GetInt32());
-            Assert.InRange(enemy.GetProperty("hp").GetInt32(), 1, 14);
+            Assert.InRange(enemy.GetProperty("hp").GetInt32(), 1, enemy.GetProperty("maxHp").GetInt32());
         }
+        names.Sort(StringComparer.Ordinal);
+        Assert.Equal(["Blade", "Bruiser"], names);
 
         Assert.True(run.Play(maxSeconds: 240f), run.ToString());
         var end = Section(run.Tally);
