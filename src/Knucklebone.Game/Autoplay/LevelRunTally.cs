@@ -15,6 +15,10 @@ public sealed class LevelRunTally
     float? startedAt;
     HealthSystem? health;
     WaveProgress waves;
+    int framesToNextLookup;
+
+    /// <summary>Frames between two searches of a scene that has no wave system (yet).</summary>
+    const int LookupEvery = 30;
 
     public int WaveCount { get; private set; }
     public int WavesCleared { get; private set; }
@@ -31,8 +35,13 @@ public sealed class LevelRunTally
     public void Observe()
     {
         if (Outcome != Playing) return;
-        waves = waves.Refound();
-        if (!waves.Exists) return;
+        if (!waves.Exists)
+        {
+            if (framesToNextLookup-- > 0) return;
+            framesToNextLookup = LookupEvery;
+            waves = WaveProgress.Find();
+            if (!waves.Exists) return;
+        }
         var now = Time.time;
         startedAt ??= now;
         WaveCount = waves.Count;
