@@ -31,7 +31,7 @@ public sealed class SceneOptionTests : IDisposable
     [InlineData("10", "Training")]
     [InlineData("0", "Sample")]
     public void A_scene_is_found_by_build_index_or_by_name_in_any_case(string? asked, string scene)
-        => Assert.Equal(scene, Program.ResolveScene(runtime, asked));
+        => Assert.Equal(scene, SceneLookup.Resolve(runtime, asked));
 
     [Theory]
     [InlineData("Nope", "There is no scene \"Nope\". The scenes are: Sample, Training.")]
@@ -39,7 +39,7 @@ public sealed class SceneOptionTests : IDisposable
     [InlineData("-1", "There is no scene with build index -1. The build list holds: 0 Sample, 10 Training.")]
     public void A_scene_that_is_not_there_is_a_usage_error_listing_the_scenes(string asked, string message)
     {
-        var e = Assert.Throws<ArgumentException>(() => Program.ResolveScene(runtime, asked));
+        var e = Assert.Throws<ArgumentException>(() => SceneLookup.Resolve(runtime, asked));
         Assert.Equal(message, e.Message);
     }
 

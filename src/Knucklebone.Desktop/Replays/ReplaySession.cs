@@ -1,3 +1,5 @@
+using Knucklebone.Game;
+
 namespace Knucklebone.Desktop;
 
 /// <summary>
@@ -20,8 +22,6 @@ internal sealed class ReplaySession : IDisposable
     readonly string? scratchDir;
     ReplayRecorder? recorder;
     ReplayPlayer? player;
-    ConsoleCancelEventHandler? interrupt;
-    volatile bool stopRequested;
 
     ReplaySession(CommandLine options, Replay? replay, string? scratchDir)
     {
@@ -65,32 +65,16 @@ internal sealed class ReplaySession : IDisposable
     /// <summary>True once a replay has played its last frame.</summary>
     public bool Finished => player?.Finished ?? false;
 
-    /// <summary>
-    /// While recording or dumping, the first Ctrl+C ends the run after the current frame, so the recording and
-    /// the dump are still written; a second one ends the program at once.
-    /// </summary>
-    public void FinishOnInterrupt()
-    {
-        if (interrupt is not null || (options.Record is null && options.DumpState is null)) return;
-        interrupt = (_, e) =>
-        {
-            if (stopRequested) return;
-            stopRequested = true;
-            e.Cancel = true;
-        };
-        Console.CancelKeyPress += interrupt;
-    }
-
     static bool RecordedInTouchMode(Replay replay)
         => replay.LaunchOptions.TryGetValue(TouchOption, out var touch) && touch == "true";
 
     /// <summary>The scene to start: the recorded one when replaying (a different --scene is an error).</summary>
     public string ResolveScene(EngineRuntime runtime)
     {
-        if (replay is null) return Program.ResolveScene(runtime, options.Scene);
+        if (replay is null) return SceneLookup.Resolve(runtime, options.Scene);
         if (options.Scene is not null)
         {
-            var asked = Program.ResolveScene(runtime, options.Scene);
+            var asked = SceneLookup.Resolve(runtime, options.Scene);
             if (!string.Equals(asked, replay.Scene, StringComparison.Ordinal))
                 throw new ArgumentException($"The replay was recorded in scene \"{replay.Scene}\"; it can't be played in \"{asked}\".");
         }
@@ -139,13 +123,11 @@ internal sealed class ReplaySession : IDisposable
     /// </summary>
     public float BeforeFrame(InputFrame frame, float deltaTime)
     {
-        // Runs on the engine's thread with the engine current: the loops stop after this frame.
-        if (stopRequested) Application.Quit();
         attacks.Observe();
         if (player is not null)
         {
             if (player.TryNext(frame, out var recorded)) return recorded;
-            // Past the end (the loops stop before this): hold nothing rather than pick up live devices.
+            // Past the end (the loop stops before this): hold nothing rather than pick up live devices.
             frame.ReleaseAll();
             return deltaTime;
         }
@@ -192,8 +174,6 @@ internal sealed class ReplaySession : IDisposable
 
     public void Dispose()
     {
-        if (interrupt is not null) Console.CancelKeyPress -= interrupt;
-        interrupt = null;
         if (scratchDir is null || !Directory.Exists(scratchDir)) return;
         try
         {
