@@ -113,8 +113,9 @@ public sealed class NoDisplayTests : IDisposable
 
         public void Dispose()
         {
-            if (!process.HasExited) process.Kill();
-            process.WaitForExit(5000);
+            // Asked to stop, the server removes its socket and lock file; killed, it would leave them behind.
+            if (!process.HasExited) ProgramProcess.Signal(process, "TERM");
+            if (!process.WaitForExit(5000)) process.Kill();
             process.Dispose();
         }
     }

@@ -70,9 +70,12 @@ public sealed class ProgramProcess : IDisposable
     }
 
     /// <summary>Sends a signal ("INT", "TERM") to the program, as Ctrl+C or a shutdown would.</summary>
-    public void Signal(string name)
+    public void Signal(string name) => Signal(Process, name);
+
+    /// <summary>Sends a signal to a process the test started.</summary>
+    public static void Signal(Process process, string name)
     {
-        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
         kill.WaitForExit();
         Assert.Equal(0, kill.ExitCode);
     }

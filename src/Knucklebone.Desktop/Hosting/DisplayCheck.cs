@@ -29,5 +29,18 @@ public static class DisplayCheck
         return false;
     }
 
+    /// <summary>
+    /// Keeps the X server from resetting while a window connects to it (see <see cref="X11Probe.Hold"/>);
+    /// dispose it once the window is open. Nothing to keep off Linux.
+    /// </summary>
+    public static IDisposable KeepServerForWindow()
+        => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? X11Probe.Hold() : NoHold.Instance;
+
+    sealed class NoHold : IDisposable
+    {
+        public static readonly NoHold Instance = new();
+        public void Dispose() { }
+    }
+
     static string Lower(string sentence) => char.ToLowerInvariant(sentence[0]) + sentence[1..];
 }

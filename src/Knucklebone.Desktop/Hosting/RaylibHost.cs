@@ -58,8 +58,11 @@ public sealed class RaylibHost : GameHost
         Raylib.SetConfigFlags(flags);
         // Full screen opens at the monitor's own size (raylib reads 0 × 0 as "the monitor's"): a fixed size
         // would switch a 1080p screen to 720p, or leave the picture in a corner where the mode can't change.
-        if (o.Fullscreen) Raylib.InitWindow(0, 0, o.Title);
-        else Raylib.InitWindow(o.Width, o.Height, o.Title);
+        using (DisplayCheck.KeepServerForWindow())
+        {
+            if (o.Fullscreen) Raylib.InitWindow(0, 0, o.Title);
+            else Raylib.InitWindow(o.Width, o.Height, o.Title);
+        }
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("The window couldn't be opened (raylib's warning above says why). Run with --headless to play without one.");
         // Escape belongs to the game (pause), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);

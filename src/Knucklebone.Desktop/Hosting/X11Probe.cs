@@ -8,11 +8,20 @@ namespace Knucklebone.Desktop;
 /// loads (libX11, libGL): that the server answers, has the GLX extension at version 1.3 or later, and offers
 /// a double-buffered RGBA visual with a depth buffer. The display is closed again; the libraries stay
 /// loaded (the window loads them anyway, and unloading libGL is not safe).
+/// <para>
+/// An X server without a window manager (Xvfb, xvfb-run) resets when its last client leaves and refuses
+/// connections meanwhile, so connecting is tried a few times, and <see cref="Hold"/> keeps a connection open
+/// while the window connects, so the server cannot reset between the look and the window.
+/// </para>
 /// </summary>
 internal static unsafe class X11Probe
 {
     // GLX attribute names for glXChooseVisual (GL/glx.h).
     const int GlxRgba = 4, GlxDoubleBuffer = 5, GlxRedSize = 8, GlxGreenSize = 9, GlxBlueSize = 10, GlxDepthSize = 12;
+
+    // A reset takes milliseconds; a display nobody serves is reported after about half a second.
+    const int ConnectAttempts = 10;
+    static readonly TimeSpan ConnectRetryDelay = TimeSpan.FromMilliseconds(50);
 
     /// <summary>What stops a window from opening, in a few words; null when nothing does.</summary>
     public static string? FindProblem()
@@ -31,8 +40,7 @@ internal static unsafe class X11Probe
         var previous = setErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&IgnoreError);
         try
         {
-            // Null: the display named by DISPLAY, exactly as the window will open it.
-            var display = openDisplay(null);
+            var display = Connect(openDisplay);
             if (display == 0) return "no X server answers there (or it refused the connection)";
             try
             {
@@ -71,6 +79,52 @@ internal static unsafe class X11Probe
         if (visual == 0) return "its OpenGL offers no double-buffered colour visual with a depth buffer";
         free(visual);
         return null;
+    }
+
+    /// <summary>
+    /// A connection to the display held until disposed (a window connecting meanwhile meets a server that
+    /// cannot reset under it); nothing is held where there is no X display to hold.
+    /// </summary>
+    public static IDisposable Hold()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return HeldDisplay.None;
+        var openDisplay = (delegate* unmanaged<byte*, nint>)Export(x11, "XOpenDisplay");
+        var closeDisplay = (delegate* unmanaged<nint, int>)Export(x11, "XCloseDisplay");
+        if (openDisplay is null || closeDisplay is null) return HeldDisplay.None;
+        var display = Connect(openDisplay);
+        return display == 0 ? HeldDisplay.None : new HeldDisplay(display, closeDisplay);
+    }
+
+    /// <summary>The display named by DISPLAY (null asks Xlib for it, exactly as the window will), tried a few times; 0 when it never answered.</summary>
+    static nint Connect(delegate* unmanaged<byte*, nint> openDisplay)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var display = openDisplay(null);
+            if (display != 0 || attempt == ConnectAttempts) return display;
+            Thread.Sleep(ConnectRetryDelay);
+        }
+    }
+
+    sealed class HeldDisplay : IDisposable
+    {
+        public static readonly IDisposable None = new HeldDisplay(0, null);
+
+        readonly delegate* unmanaged<nint, int> closeDisplay;
+        nint display;
+
+        public HeldDisplay(nint display, delegate* unmanaged<nint, int> closeDisplay)
+        {
+            this.display = display;
+            this.closeDisplay = closeDisplay;
+        }
+
+        public void Dispose()
+        {
+            if (display == 0) return;
+            closeDisplay(display);
+            display = 0;
+        }
     }
 
     static nint Export(nint library, string name) => NativeLibrary.TryGetExport(library, name, out var address) ? address : 0;
