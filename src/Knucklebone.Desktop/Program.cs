@@ -28,6 +28,12 @@ public static class Program
         {
             return Play(options, stop);
         }
+        catch (ReplayFileException e)
+        {
+            // Also a frame found damaged while the replay plays.
+            Console.Error.WriteLine(e.Message);
+            return ExitCode.ReplayUnreadable;
+        }
         catch (ContentException e)
         {
             Console.Error.WriteLine($"The game's content couldn't be loaded: {e.Message}");

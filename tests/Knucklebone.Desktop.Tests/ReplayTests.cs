@@ -130,6 +130,66 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_of_a_scene_the_game_does_not_have_is_the_replay_at_fault()
+    {
+        var replay = File("elsewhere.replay.json");
+        System.IO.File.WriteAllText(replay, "{\"format\": \"knucklebone-replay\", \"version\": 2, \"seed\": 1, \"scene\": \"../store\", \"frames\": [{\"dt\": 0.01}]}");
+        var (code, errors) = RunProgram("--headless", "--replay", replay, "--no-save");
+
+        Assert.Equal(Code(ExitCode.ReplayUnreadable), code);
+        // One line of its own on the error output (the log may write there too).
+        var line = Assert.Single(errors, e => e.StartsWith($"The replay '{replay}' can't be played:", StringComparison.Ordinal));
+        Assert.StartsWith($"The replay '{replay}' can't be played: it names the scene \"../store\", which this game does not have (the scenes are: ", line);
+        Assert.Contains("Training", line);
+    }
+
+    /// <summary>Runs the program, returning its exit code and what it wrote to the error output.</summary>
+    static (int Code, string[] Errors) RunProgram(params string[] args)
+    {
+        var error = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            return (Program.Main(args), error.ToString().ReplaceLineEndings("\n").Split('\n'));
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+    }
+
+    [Fact]
+    public void A_frame_found_damaged_while_playing_stops_the_run_with_one_line_and_no_dump()
+    {
+        var replay = File("bent.replay.json");
+        Assert.Equal(ExitCode.Ok, Record("Sample", replay, File("recorded.json"), SavesWithProgress(), frames: 30));
+        var lines = System.IO.File.ReadAllLines(replay);
+        var frame20 = Array.FindIndex(lines, l => l.TrimStart().StartsWith("{\"dt\"", StringComparison.Ordinal)) + 20;
+        lines[frame20] = "    {\"dt\": 0.016, \"screen\": [0, 0]},";
+        System.IO.File.WriteAllLines(replay, lines);
+        var dump = File("dump.json");
+
+        var (code, errors) = RunProgram("--headless", "--replay", replay, "--dump-state", dump, "--no-save");
+
+        Assert.Equal(Code(ExitCode.ReplayUnreadable), code);
+        Assert.Contains($"The replay '{replay}' can't be played: frames[20].screen (line {frame20 + 1}): must be [width, height] in pixels, each from 1 to 32768.", errors);
+        Assert.False(System.IO.File.Exists(dump), "a dump of half a replay would pass for the whole");
+    }
+
+    [Fact]
+    public void A_recording_that_does_not_say_how_long_it_is_plays_to_its_last_frame()
+    {
+        var replay = File("uncounted.replay.json");
+        Assert.Equal(ExitCode.Ok, Record("Sample", replay, File("recorded.json"), SavesWithProgress(), frames: 25));
+        System.IO.File.WriteAllLines(replay, System.IO.File.ReadAllLines(replay).Where(l => !l.Contains("\"frameCount\"", StringComparison.Ordinal)));
+
+        Assert.Equal(ExitCode.Ok, Play("--headless", "--replay", replay, "--dump-state", File("played.json")));
+
+        Assert.Equal(System.IO.File.ReadAllText(File("recorded.json")), System.IO.File.ReadAllText(File("played.json")));
+    }
+
+    [Fact]
     public void A_touch_recording_replays_in_touch_mode()
     {
         var replay = File("touch.replay.json");

@@ -48,18 +48,18 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((1280, 720), (shown.Width, shown.Height));
         Assert.True(DistinctColours(shown) > 200, "the frame looks blank");
         var figure = GameObject.Find("Figure")!;
-        Assert.True(figure.GetComponent<SamplePunchEffect>()!.punches >= 1, "the walk never turned into a punch");
+        Assert.True(figure.GetComponentInChildren<SamplePunchEffect>()!.punches >= 1, "the walk never turned into a punch");
 
         // Freeze time, hide the figure, draw again: the difference is the figure, and it must sit
         // around the projection of its head and hips.
         Time.timeScale = 0f;
-        figure.GetComponent<SkinnedMeshRenderer>()!.enabled = false;
+        figure.GetComponentInChildren<SkinnedMeshRenderer>()!.enabled = false;
         foreach (var ps in figure.GetComponentsInChildren<ParticleSystem>()) ps.Clear();
         host.RunFrame(Frame);
         var hidden = host.Capture();
 
         var camera = Camera.main!;
-        foreach (var boneName in new[] { "Hips", "Hips/Spine/Chest/Head" })
+        foreach (var boneName in new[] { "Model/Hips", "Model/Hips/Spine/Chest/Neck/Head" })
         {
             var bone = figure.transform.Find(boneName)!;
             var p = camera.WorldToScreenPoint(bone.position, shown.Width, shown.Height);
@@ -69,6 +69,22 @@ public sealed class WindowTests : IDisposable
         }
         // Far from the figure (the top-right sky corner) nothing changed.
         Assert.False(ChangedNear(shown, hidden, shown.Width - 20, 10, radius: 6));
+    }
+
+    [WindowFact]
+    public void Drawing_the_training_street_allocates_nothing_once_warm()
+    {
+        using var runtime = NewRuntime();
+        using var host = OpenWindow(runtime);
+        runtime.StartScene("Training");
+        for (var i = 0; i < 30; i++) host.RunFrame(Frame);
+        long allocated = 0;
+        for (var i = 0; i < 30; i++)
+        {
+            host.RunFrame(Frame);
+            allocated += host.LastDrawAllocatedBytes;
+        }
+        Assert.Equal(0, allocated);
     }
 
     [WindowFact]

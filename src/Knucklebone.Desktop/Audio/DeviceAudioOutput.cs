@@ -57,8 +57,9 @@ internal sealed unsafe class DeviceAudioOutput : IDisposable
             }
         }
         ended.Clear();
+        // A voice that ended and started again as a new sound within one frame carries a new id by now.
         foreach (var (id, entry) in playing)
-            if (!entry.voice.IsLive) ended.Add(id);
+            if (!entry.voice.IsLive || entry.voice.Id != id) ended.Add(id);
         foreach (var id in ended)
         {
             var sound = playing[id].sound;

@@ -49,7 +49,8 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public int Version { get; }
 
-    public IReadOnlyList<Part> Parts => parts;
+    /// <summary>A span, not a list interface: walking an interface boxes its enumerator, every renderer every frame.</summary>
+    public ReadOnlySpan<Part> Parts => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(parts);
 
     void Upload(EngineMesh source, int subMesh, int bone, IReadOnlyList<int> tris)
     {

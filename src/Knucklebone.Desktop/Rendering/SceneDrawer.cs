@@ -159,7 +159,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             }
             // Too large for a batch: drawn part by part on the bones.
             whole ??= cache.Get(mesh);
-            foreach (var part in whole.Parts)
+            foreach (ref readonly var part in whole.Parts)
                 if (part.SubMesh == s) DrawPart(part.Mesh, sr.MaterialFor(s), ToRaylib(sr.BoneMatrix(part.Bone)));
         }
     }
@@ -183,7 +183,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             {
                 var gpu = cache.Get(mesh);
                 var world = ToRaylib(mr.transform.localToWorldMatrix);
-                foreach (var part in gpu.Parts) DrawPart(part.Mesh, r.MaterialFor(part.SubMesh), world);
+                foreach (ref readonly var part in gpu.Parts) DrawPart(part.Mesh, r.MaterialFor(part.SubMesh), world);
                 break;
             }
             case SkinnedMeshRenderer sr when sr.sharedMesh is { } mesh:
@@ -191,7 +191,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 var gpu = cache.Get(mesh);
                 var lastBone = int.MinValue;
                 var world = Matrix4x4.Identity;
-                foreach (var part in gpu.Parts)
+                foreach (ref readonly var part in gpu.Parts)
                 {
                     if (part.Bone != lastBone)
                     {

@@ -41,6 +41,9 @@ public sealed class AudioSource : Behaviour
 
     AudioVoice? mainVoice;
 
+    /// <summary>The source's own voice after it ended, kept for its next clip.</summary>
+    AudioVoice? spareVoice;
+
     AudioSystem System => AudioSystem.For(Runtime);
 
     /// <summary>True while the source's own clip is playing (not paused; one-shots do not count).</summary>
@@ -56,14 +59,17 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays <see cref="clip"/> from the start, replacing what the source itself was playing (one-shots go on).</summary>
     public void Play()
     {
+        // Taken before the stop below: a voice cut off by this very call is kept for the next one.
+        var spare = spareVoice;
+        spareVoice = null;
         StopMainVoice();
-        if (clip is null) return;
-        if (!isActiveAndEnabled)
+        if (clip is null || !isActiveAndEnabled)
         {
-            WarnInactive("Play");
+            spareVoice ??= spare;
+            if (clip is not null) WarnInactive("Play");
             return;
         }
-        mainVoice = System.StartVoice(this, clip, 1f, oneShot: false);
+        mainVoice = spare is { IsLive: false } ? System.RestartVoice(spare, clip) : System.StartVoice(this, clip, 1f, oneShot: false);
     }
 
     /// <summary>Plays <paramref name="oneShotClip"/> once on top of whatever the source is playing.</summary>
@@ -92,8 +98,10 @@ public sealed class AudioSource : Behaviour
     /// <summary>Stops everything playing on this source, one-shots included.</summary>
     public void Stop()
     {
+        var main = mainVoice;
         mainVoice = null;
         if (IsAttached && gameObject.Runtime?.GetModule<AudioSystem>() is { } system) system.StopVoicesOf(this);
+        if (main is { IsLive: false }) spareVoice = main;
     }
 
     public void Pause() => SetPaused(true);
@@ -144,6 +152,8 @@ public sealed class AudioSource : Behaviour
     /// <summary>The system finished the source's own voice.</summary>
     internal void OnVoiceEnded(AudioVoice voice)
     {
-        if (ReferenceEquals(mainVoice, voice)) mainVoice = null;
+        if (!ReferenceEquals(mainVoice, voice)) return;
+        mainVoice = null;
+        spareVoice = voice;
     }
 }

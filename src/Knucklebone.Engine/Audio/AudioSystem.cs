@@ -56,6 +56,14 @@ public sealed class AudioSystem : IEngineModule
         return voice;
     }
 
+    /// <summary>The source's own clip on its ended voice <paramref name="spare"/>, as a new sound.</summary>
+    internal AudioVoice RestartVoice(AudioVoice spare, AudioClip clip)
+    {
+        spare.Restart(nextId++, clip);
+        voices.Add(spare);
+        return spare;
+    }
+
     internal void StopVoice(AudioVoice voice)
     {
         if (!voice.IsLive) return;

@@ -16,12 +16,27 @@ public sealed class AudioVoice
         IsOneShot = oneShot;
     }
 
-    /// <summary>Unique within the run; never reused.</summary>
-    public long Id { get; }
+    /// <summary>
+    /// Starts an ended voice of the same source again as a new sound with a new <see cref="Id"/>: sources that
+    /// play clip after clip (the positioned sounds of a fight) reuse their voice instead of making one each time.
+    /// </summary>
+    internal void Restart(long id, AudioClip clip)
+    {
+        Id = id;
+        Clip = clip;
+        Time = 0f;
+        SeekCount = 0;
+        IsPaused = false;
+        IsLive = true;
+        Fresh = true;
+    }
+
+    /// <summary>Unique within the run for a sound; an ended voice object may come back under a new one.</summary>
+    public long Id { get; private set; }
 
     public AudioSource Source { get; }
 
-    public AudioClip Clip { get; }
+    public AudioClip Clip { get; private set; }
 
     /// <summary>The one-shot's own volume factor (1 for a source's own clip).</summary>
     public float VolumeScale { get; }

@@ -250,7 +250,9 @@ internal sealed class ObjectTreeBuilder : IContentResolver
     }
 
     /// <summary>
-    /// {"Child/Path": {"active": false, "EnemyAI": {"speed": 2}, "AudioSource[1]": {…}}}; "" is the instance itself.
+    /// {"Child/Path": {"active": false, "EnemyAI": {"speed": 2}, "AudioSource[1]": {…}, "components": […], "children": […]}};
+    /// "" is the instance itself. Added components and children go after the template's own, so a variant can
+    /// dress one shared tree (a rig) with the parts only it has.
     /// </summary>
     void ApplyOverrides(GameObject instance, JsonElement overrides, string path)
     {
@@ -267,13 +269,15 @@ internal sealed class ObjectTreeBuilder : IContentResolver
 
             foreach (var p in entry.Value.EnumerateObject())
             {
-                if (OverrideObjectKeys.Contains(p.Name)) continue;
+                if (OverrideObjectKeys.Contains(p.Name) || p.Name is "components" or "children") continue;
                 var component = FindComponentForOverride(target.gameObject, p.Name, targetPath);
                 if (p.Value.ValueKind != JsonValueKind.Object)
                     throw Fail($"{targetPath}/{p.Name}", LoadFailure.Expected("{field: value}", p.Value));
                 pending.Add(new PendingFields(component, p.Value, $"{targetPath}/{p.Name}", IsSpec: false));
             }
             ApplyObjectKeys(target.gameObject, entry.Value, targetPath);
+            if (entry.Value.TryGetProperty("components", out var components)) AddComponents(target.gameObject, components, targetPath);
+            if (entry.Value.TryGetProperty("children", out var children)) AddChildren(target.gameObject, children, targetPath);
         }
     }
 

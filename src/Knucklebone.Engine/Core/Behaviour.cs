@@ -108,6 +108,12 @@ public abstract class Behaviour : Component
     /// <summary>Starts a sequence; its first step runs now. Returns null (with an error logged) on an inactive object.</summary>
     public Coroutine? StartCoroutine(IEnumerator routine) => Runtime.Scheduler.StartCoroutine(this, routine);
 
+    /// <summary>
+    /// Starts a sequence without a handle to wait on or stop it by (<see cref="StopAllCoroutines"/> still
+    /// does): for sequences started often, whose records the engine then reuses.
+    /// </summary>
+    public void RunCoroutine(IEnumerator routine) => Runtime.Scheduler.RunCoroutine(this, routine);
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine is not null) gameObject.Runtime?.Scheduler.StopCoroutine(this, routine);

@@ -73,6 +73,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 Gravity = JVector.Zero,
                 BroadPhaseFilter = new ContactFilter(project),
             };
+            PairTableSize.ShrinkEmpty(world.DynamicTree);
             return world;
         }
     }

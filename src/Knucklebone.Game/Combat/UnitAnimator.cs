@@ -43,6 +43,9 @@ public class UnitAnimator : Behaviour
 
     static readonly WaitForFixedUpdate NextFixedStep = new();
 
+    /// <summary>This unit's sparks and dust, reused from hit to hit.</summary>
+    readonly EffectPool effects = new();
+
     /// <summary>The layer the body collider goes back to when it is hittable again.</summary>
     int hittableLayer = UnitLayers.Hittable;
 
@@ -65,8 +68,11 @@ public class UnitAnimator : Behaviour
         if (guneffect is not null) guneffect.Stop();
     }
 
+    protected override void OnDestroy() => effects.Release();
+
     protected override void Update()
     {
+        effects.Collect();
         if (!isplayer) transform.localRotation = Quaternion.Euler(initalRotation.X, initalRotation.Y, initalRotation.Z);
     }
 
@@ -85,22 +91,68 @@ public class UnitAnimator : Behaviour
     {
         var body = Unit.GetComponent<Rigidbody>();
         if (body is null) return;
-        StartCoroutine(Push(force, body));
+        // Pushes come with every attack and every hit: an idle push sequence is started again.
+        var push = idlePush is { Running: false } ? idlePush : idlePush = new PushSequence();
+        RunCoroutine(push.Begin(force, (float)currentDirection, body));
     }
 
-    IEnumerator Push(float force, Rigidbody body)
+    PushSequence? idlePush;
+
+    /// <summary>
+    /// The push as a sequence: per fixed step, the velocity eases from the force toward the body's vertical
+    /// velocity; written out so one object serves push after push. A push stopped with the unit's sequences
+    /// never ends, so the next push makes a new one.
+    /// </summary>
+    sealed class PushSequence : IEnumerator
     {
-        var d = (float)currentDirection;
-        var t = 0f;
-        while (t < 1f)
+        float force;
+        float direction;
+        Rigidbody body = null!;
+        float t;
+        bool waitingForStep;
+
+        public bool Running { get; private set; }
+
+        public object? Current { get; private set; }
+
+        public PushSequence Begin(float pushForce, float pushDirection, Rigidbody pushed)
         {
-            yield return NextFixedStep;
-            if (!body.IsAlive()) yield break;
-            var f = Mathf.Lerp(force, body.velocity.Y, MathUtilities.Sinerp(0f, 1f, t));
-            body.velocity = new Vector3(d * f, 0f, 0f);
-            t += Time.fixedDeltaTime * 8f;
-            yield return null;
+            force = pushForce;
+            direction = pushDirection;
+            body = pushed;
+            t = 0f;
+            waitingForStep = false;
+            Running = true;
+            return this;
         }
+
+        public bool MoveNext()
+        {
+            if (waitingForStep)
+            {
+                waitingForStep = false;
+                if (!body.IsAlive()) return End();
+                var f = Mathf.Lerp(force, body.velocity.Y, MathUtilities.Sinerp(0f, 1f, t));
+                body.velocity = new Vector3(direction * f, 0f, 0f);
+                t += Time.fixedDeltaTime * 8f;
+                Current = null;
+                return true;
+            }
+            if (t >= 1f) return End();
+            waitingForStep = true;
+            Current = NextFixedStep;
+            return true;
+        }
+
+        bool End()
+        {
+            Running = false;
+            Current = null;
+            body = null!;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>
@@ -150,8 +202,11 @@ public class UnitAnimator : Behaviour
     void SpawnEffect(GameObject? template, float height)
     {
         if (template is null) return;
-        Instantiate(template, transform.position + new Vector3(0f, height, 0f), template.transform.rotation);
+        effects.Spawn(template, transform.position + new Vector3(0f, height, 0f), template.transform.rotation);
     }
+
+    /// <summary>An effect of the unit's at a world pose, from this unit's reused copies.</summary>
+    public void SpawnEffectAt(GameObject template, Vector3 position, Quaternion rotation) => effects.Spawn(template, position, rotation);
 
     // ---- animation events ----
 
@@ -180,7 +235,7 @@ public class UnitAnimator : Behaviour
         {
             if (unit.GetComponent<BossLevel3>() is { } boss) boss.CheckForHit(); else found = false;
         }
-        else if (unit.GetComponent<EnemyAI>() is { } enemy) enemy.CheckForHit();
+        else if (unit.GetComponent<EnemyAIBase>() is { } enemy) enemy.CheckForHit();
         else found = false;
         if (!found) Log.Warning("no enemy AI component found on gameObject '" + unit.name + "'.");
     }
@@ -190,7 +245,7 @@ public class UnitAnimator : Behaviour
     {
         var unit = Unit;
         if (isplayer) unit.GetComponent<PlayerCombat>()?.Ready();
-        else unit.GetComponent<EnemyAI>()?.Ready();
+        else unit.GetComponent<EnemyAIBase>()?.Ready();
     }
 
     /// <summary>Plays a sound a metre above the unit's position.</summary>
@@ -221,7 +276,7 @@ public class UnitAnimator : Behaviour
     public void EnemyKnife(string templateName)
     {
         Log.Info("EnemyKnife");
-        var enemy = Unit.GetComponent<EnemyAI>();
+        var enemy = Unit.GetComponent<EnemyAIBase>();
         if (enemy is null) return;
         if (SpawnAtBone(templateName, enemy.weaponBoneEnemy)?.GetComponent<ProjectileEnemy>() is { } knife)
             knife.direction = enemy.currentDirection;
@@ -232,7 +287,7 @@ public class UnitAnimator : Behaviour
         Log.Info("Enemygun");
         var unit = Unit;
         var boss = unit.GetComponent<BossLevel2>();
-        var enemy = unit.GetComponent<EnemyAI>();
+        var enemy = unit.GetComponent<EnemyAIBase>();
         if (boss is null || enemy is null) return;
         if (SpawnAtBone(templateName, enemy.weaponBoneEnemy)?.GetComponent<ProjectileEnemy>() is { } bullet)
             bullet.direction = boss.currentDirection;
@@ -241,7 +296,7 @@ public class UnitAnimator : Behaviour
     public void GunShell(string templateName)
     {
         Log.Info("GunShell");
-        var enemy = Unit.GetComponent<EnemyAI>();
+        var enemy = Unit.GetComponent<EnemyAIBase>();
         if (enemy is null) return;
         if (SpawnAtBone(templateName, enemy.weaponBoneEnemy)?.GetComponent<ProjectileBulletShell>() is { } shell)
             shell.direction = enemy.currentDirection;
@@ -250,7 +305,7 @@ public class UnitAnimator : Behaviour
     public void EnemyBottle(string templateName)
     {
         Log.Info("EnemyBottle");
-        var enemy = Unit.GetComponent<EnemyAI>();
+        var enemy = Unit.GetComponent<EnemyAIBase>();
         if (enemy is null) return;
         if (SpawnAtBone(templateName, enemy.weaponBoneEnemy)?.GetComponent<ProjectileBottle>() is not { } bottle) return;
         bottle.Playanim();

@@ -1,12 +1,30 @@
 namespace Knucklebone.Game;
 
-/// <summary>The component that makes an ordinary enemy (or a boss's body) fight.</summary>
-public class EnemyAI : EnemyActions
+/// <summary>The AI of an ordinary enemy, and the body of a boss whose boss component drives it.</summary>
+public class EnemyAI : EnemyAIBase
 {
-    /// <summary>The AI decides only while this is set.</summary>
-    public bool enableAI;
-
-    public Animator? Ninja;
-
-    public List<UNITSTATE> ActiveAIStates = [UNITSTATE.IDLE, UNITSTATE.WALK];
+    protected override void Update()
+    {
+        // A boss's own component drives it; this one only registers it, takes its hits and dies for it.
+        if (CompareTag(UnitTags.Boss) || CompareTag(UnitTags.BossL3))
+        {
+            enableAI = false;
+            return;
+        }
+        RefreshTarget();
+        if (target is not null && enableAI)
+        {
+            Decide();
+            return;
+        }
+        if (CompareTag(UnitTags.Ninja)) StartNinjaEntrance();
+        if (CompareTag(UnitTags.Boss8)) StartBossEight();
+        if (CompareTag(UnitTags.Armour))
+        {
+            // A set piece switches an armoured enemy on.
+            enableAI = false;
+            return;
+        }
+        EntranceWalk();
+    }
 }

@@ -1,11 +1,30 @@
 namespace Knucklebone.Game;
 
-/// <summary>A boss's enemy AI: the same fields and actions as <see cref="EnemyAI"/>, but not a kind of it.</summary>
-public class EnemyAI_Boss : EnemyActions
+/// <summary>
+/// The AI of a scripted enemy: the same fields and actions as <see cref="EnemyAI"/> (but not a kind of it); a
+/// seated "Boss8" waits for its wave instead of walking in, and no armoured hold applies.
+/// </summary>
+public class EnemyAI_Boss : EnemyAIBase
 {
-    public bool enableAI;
-
-    public Animator? Ninja;
-
-    public List<UNITSTATE> ActiveAIStates = [UNITSTATE.IDLE, UNITSTATE.WALK];
+    protected override void Update()
+    {
+        if (CompareTag(UnitTags.Boss))
+        {
+            enableAI = false;
+            return;
+        }
+        RefreshTarget();
+        if (target is not null && enableAI)
+        {
+            Decide();
+            return;
+        }
+        if (CompareTag(UnitTags.Ninja)) StartNinjaEntrance();
+        if (CompareTag(UnitTags.Boss8))
+        {
+            StartBossEight();
+            return;
+        }
+        EntranceWalk();
+    }
 }

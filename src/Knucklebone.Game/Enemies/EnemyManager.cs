@@ -1,8 +1,15 @@
 namespace Knucklebone.Game;
 
-/// <summary>The class-wide registry of the enemies in play; it lives for the whole run.</summary>
+/// <summary>
+/// The class-wide registry of the enemies in play and the authority on who attacks: the first few active
+/// enemies (the level's <see cref="EnemyWaveSystem.MaxAttackers"/>) engage, the others keep a medium distance.
+/// It lives for the whole run. Entries without an enemy AI are registered but get no tactic.
+/// </summary>
 public static class EnemyManager
 {
+    /// <summary>The number of attackers when the level has no wave system.</summary>
+    public const int DefaultMaxAttackers = 3;
+
     /// <summary>Every enemy that has started and not died, in start-up order.</summary>
     public static List<GameObject> enemyList = new();
 
@@ -16,6 +23,55 @@ public static class EnemyManager
             if (enemy.IsAlive() && enemy.activeSelf) activeEnemies.Add(enemy);
     }
 
+    /// <summary>Hands out the tactics: the first attackers in start-up order engage, the rest wait at medium distance.</summary>
+    public static void SetEnemyTactics()
+    {
+        getActiveEnemies();
+        Log.Error("activeEnemies.Count" + activeEnemies.Count);
+        // Entries without an enemy AI take no tactic and no place among the attackers.
+        var dealt = 0;
+        foreach (var enemy in activeEnemies)
+        {
+            Log.Error("activeEnemies.Name" + enemy.name);
+            var ai = enemy.GetComponent<EnemyAIBase>();
+            if (!ai.IsAlive()) continue;
+            ai.enemyTactic = dealt < MaxEnemyAttacking() ? ENEMYTACTIC.ENGAGE : ENEMYTACTIC.KEEPMEDIUMDISTANCE;
+            dealt++;
+        }
+    }
+
+    /// <summary>Unregisters a dying enemy and hands out the tactics again among those that remain.</summary>
+    public static void RemoveEnemyFromList(GameObject g)
+    {
+        enemyList.Remove(g);
+        if (UIManager.instance is { } ui && ui.IsAlive()) ui.enemyList.Remove(g);
+        SetEnemyTactics();
+    }
+
+    public static int MaxEnemyAttacking()
+    {
+        var waves = EngineObject.FindObjectOfType<EnemyWaveSystem>();
+        return waves.IsAlive() ? waves.MaxAttackers : DefaultMaxAttackers;
+    }
+
+    /// <summary>A hit waiting enemy joins the attack; the first other enemy in start-up order falls back.</summary>
+    public static void setAgressive(GameObject enemy)
+    {
+        SetTactic(enemy, ENEMYTACTIC.ENGAGE);
+        foreach (var other in activeEnemies)
+        {
+            if (ReferenceEquals(other, enemy)) continue;
+            SetTactic(other, ENEMYTACTIC.KEEPMEDIUMDISTANCE);
+            return;
+        }
+    }
+
+    public static void ForceEnemyTactic(ENEMYTACTIC tactic)
+    {
+        getActiveEnemies();
+        foreach (var enemy in activeEnemies) SetTactic(enemy, tactic);
+    }
+
     /// <summary>Rebuilds <see cref="activeEnemies"/>; no enemy's AI is switched off by it.</summary>
     public static void DisableAllEnemyAIs() => getActiveEnemies();
 
@@ -24,5 +80,12 @@ public static class EnemyManager
     {
         DisableAllEnemyAIs();
         enemyList.Clear();
+    }
+
+    static void SetTactic(GameObject enemy, ENEMYTACTIC tactic)
+    {
+        if (!enemy.IsAlive()) return;
+        var ai = enemy.GetComponent<EnemyAIBase>();
+        if (ai.IsAlive()) ai.enemyTactic = tactic;
     }
 }

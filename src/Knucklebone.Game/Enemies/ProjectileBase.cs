@@ -1,41 +1,53 @@
 namespace Knucklebone.Game;
 
-/// <summary>What every thrown or fired object shares: it flies along the street in its thrower's facing.</summary>
+/// <summary>
+/// What every thrown or fired object shares: it flies in a straight line along the street in its thrower's
+/// facing, passes through everything (its collider is a trigger) and only reports what it touches.
+/// The spawner sets <see cref="direction"/> right after spawning; the flight starts before the first frame.
+/// </summary>
 public abstract class ProjectileBase : Behaviour
 {
     /// <summary>Flight speed, units per second.</summary>
-    public float speed = 10f;
+    [Range(0, 1000)] public float speed = 10f;
 
     /// <summary>Left (1) flies toward larger x, Right (−1) toward smaller x: the thrower's facing.</summary>
     public DIRECTION direction;
 
+    /// <summary>Whether a contact (for the shell: its timer) removes the projectile.</summary>
     public bool destroyOnHit;
+
+    /// <summary>A copy appears where the projectile starts (a flash, a puff).</summary>
     public GameObject? EffectOnSpawn;
-}
 
-/// <summary>A projectile thrown at the player that takes a fixed number of hit points on contact.</summary>
-public abstract class HitPointProjectile : ProjectileBase
-{
-    /// <summary>Held with the projectile; the player loses <see cref="knifeDamage"/> instead.</summary>
-    public DamageObject? damage;
+    protected override void Start() => Launch();
 
-    public GameObject? HitEffect;
-
-    /// <summary>Hit points the player loses per contact.</summary>
-    [Range(0, 1_000_000)] public int knifeDamage;
-
-    public void SetDamage(DamageObject d) => damage = d;
-}
-
-/// <summary>A thrown object that spins in flight (a bottle, a machete).</summary>
-public abstract class SpinningProjectile : HitPointProjectile
-{
-    /// <summary>The spinning animation of the thrown object.</summary>
-    public Animator? Bottleanim;
-
-    /// <summary>Starts the spin.</summary>
-    public void Playanim()
+    /// <summary>Sets the projectile flying: velocity, trigger, a model turned along the flight, the spawn effect.</summary>
+    protected virtual void Launch()
     {
-        if (Bottleanim.IsAlive()) Bottleanim.Play("Bottleanimw");
+        StartFlight();
+        // Models point toward +x; one thrown toward −x turns round.
+        transform.rotation = direction == DIRECTION.Right ? Quaternion.Euler(0f, 180f, 0f) : Quaternion.Identity;
+        SpawnEffectOnSpawn();
+    }
+
+    /// <summary>Velocity (speed × direction) along x, and a collider that only reports contacts.</summary>
+    protected void StartFlight()
+    {
+        if (GetComponent<Rigidbody>() is { } body) body.velocity = new Vector3(speed * (int)direction, 0f, 0f);
+        if (GetComponent<Collider>() is { } collider) collider.isTrigger = true;
+    }
+
+    protected void SpawnEffectOnSpawn()
+    {
+        if (EffectOnSpawn is null) return;
+        Instantiate(EffectOnSpawn, transform.position, EffectOnSpawn.transform.rotation);
+    }
+
+    /// <summary>Scenery tagged "Env" stops a projectile that is destroyed on contact (at the end of the frame).</summary>
+    protected bool StoppedByScenery(Collider other)
+    {
+        if (!destroyOnHit || !other.CompareTag(UnitTags.Env)) return false;
+        Destroy(gameObject);
+        return true;
     }
 }

@@ -2,7 +2,7 @@ using System.Collections;
 
 namespace Knucklebone.Game;
 
-/// <summary>Removes whatever falls into its volume; can restart the level when the player or an enemy falls in.</summary>
+/// <summary>Removes whatever falls into its volume (an enemy dies first); can restart the level when the player or an enemy falls in.</summary>
 public class KillBox : Behaviour
 {
     const float RestartFadeTime = 0.7f;
@@ -17,6 +17,8 @@ public class KillBox : Behaviour
         var victim = other.gameObject;
         if (RestartOnPlayerKill && victim.CompareTag(UnitTags.Player)) StartCoroutine(RestartLevel());
         if (RestartOnEnemyKill && victim.CompareTag(UnitTags.Enemy)) StartCoroutine(RestartLevel());
+        // An enemy dies before it goes, so the enemy registry and its wave let it go too.
+        if (UnitDeath.LivingEnemy(victim) is not null) UnitDeath.Kill(victim);
         Destroy(victim);
     }
 

@@ -238,22 +238,22 @@ public partial class PlayerCombat : Behaviour, IDamagable<DamageObject>
     /// <summary>True when the nearest enemy in front, within reach, lies on the ground.</summary>
     public bool NearbyEnemyDown()
     {
-        GameObject? nearest = null;
+        EnemyAIBase? nearest = null;
         var nearestDistance = GroundAttackDistance;
         var position = transform.position;
         foreach (var enemy in EnemyManager.activeEnemies)
         {
             if (!enemy.IsAlive() || !isFacingTarget(enemy)) continue;
+            var ai = enemy.GetComponent<EnemyAIBase>();
+            if (!ai.IsAlive()) continue;
             var distance = Vector3.Distance(position, enemy.transform.position);
             if (distance < nearestDistance)
             {
                 nearestDistance = distance;
-                nearest = enemy;
+                nearest = ai;
             }
         }
-        if (!nearest.IsAlive()) return false;
-        var ai = nearest.GetComponent<EnemyAI>();
-        return ai.IsAlive() && ai.enemyState == UNITSTATE.KNOCKDOWNGROUNDED;
+        return nearest is not null && nearest.enemyState == UNITSTATE.KNOCKDOWNGROUNDED;
     }
 
     void SetAnimatorTrigger(string trigger)

@@ -2,7 +2,8 @@ namespace Knucklebone.Game;
 
 /// <summary>
 /// The one place that turns sound names into played sounds. Plain sounds play on the object's own source;
-/// positioned ones get a short-lived object of their own at the spot, routed to the same mixer group.
+/// positioned ones get an object of their own at the spot, routed to the same mixer group, which is reused
+/// once its sound has played out.
 /// </summary>
 public class AudioPlayer : Behaviour
 {
@@ -20,6 +21,10 @@ public class AudioPlayer : Behaviour
     /// <summary>The mixer group music plays through, so the music volume setting reaches it.</summary>
     public AudioMixerGroup? musicGroup;
 
+    PositionedVoices? voices;
+
+    PositionedVoices Voices => voices ??= new PositionedVoices(transform);
+
     protected override void Awake()
     {
         GlobalAudioPlayer.audioPlayer = this;
@@ -30,6 +35,8 @@ public class AudioPlayer : Behaviour
             sfxVolume = settings.SFXVolume;
         }
     }
+
+    protected override void Update() => voices?.Collect();
 
     protected override void OnDestroy()
     {
@@ -70,11 +77,7 @@ public class AudioPlayer : Behaviour
             item.lastTimePlayed = now;
             var clip = item.PickClip();
 
-            var go = new GameObject(name);
-            if (parent.IsAlive()) go.transform.SetParent(parent, worldPositionStays: false);
-            go.transform.position = worldPosition;
-            var voice = go.AddComponent<AudioSource>();
-            voice.playOnAwake = false;
+            var voice = Voices.Take(name, parent, worldPosition);
             voice.clip = clip;
             voice.spatialBlend = 1f;
             voice.minDistance = PositionedMinDistance;
@@ -82,8 +85,9 @@ public class AudioPlayer : Behaviour
             voice.outputAudioMixerGroup = source?.outputAudioMixerGroup;
             voice.loop = item.loop;
             voice.Play();
-            // Looping sounds live as long as their parent; the others go when their clip ends.
-            if (!item.loop && clip is not null) Destroy(go, clip.length);
+            // Looping sounds live as long as their parent; the others are done when their clip ends (one
+            // without a clip at once) and their object serves the next positioned sound.
+            if (!item.loop) Voices.ReturnAfter(voice, clip is null ? 0f : clip.length);
         }
         if (!found) Log.Warning("no sfx found with name: " + name);
     }

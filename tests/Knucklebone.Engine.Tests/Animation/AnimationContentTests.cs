@@ -15,7 +15,7 @@ public class AnimationContentTests
         Assert.True(walk.isLooping);
         Assert.Equal(1f, walk.length);
         Assert.Equal("Hips", walk.rootMotionBone);
-        Assert.Contains(walk.tracks, t => t.path == "Hips/Spine/Chest/Head");
+        Assert.Contains(walk.tracks, t => t.path == "Hips/Spine/Chest/Neck/Head");
 
         var punch = ContentClip("SamplePunch");
         Assert.False(punch.isLooping);

@@ -96,6 +96,39 @@ public class VoiceTests
     }
 
     [Fact]
+    public void A_source_playing_clip_after_clip_starts_each_as_a_new_sound_on_its_ended_voice()
+    {
+        using var world = new AudioWorld();
+        var source = world.Source(seconds: 0.1f);
+        source.Play();
+        var first = world.Audio.Voices[0];
+        var firstId = first.Id;
+        world.Step(10);
+        Assert.False(first.IsLive);
+
+        var next = AudioWorld.Clip(0.5f);
+        source.clip = next;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        source.Play();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var voice = Assert.Single(world.Audio.Voices);
+        Assert.Same(first, voice);
+        Assert.NotEqual(firstId, voice.Id);
+        Assert.Same(next, voice.Clip);
+        Assert.True(voice.IsLive);
+        Assert.Equal(0f, voice.Time);
+        Assert.True(source.isPlaying);
+
+        // Stopped rather than played out: the voice is kept all the same.
+        world.Step(3);
+        source.Stop();
+        Assert.False(voice.IsLive);
+        source.Play();
+        Assert.Same(first, Assert.Single(world.Audio.Voices));
+    }
+
+    [Fact]
     public void Pause_holds_the_position()
     {
         using var world = new AudioWorld();

@@ -98,6 +98,37 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_variant_adds_components_and_children_deep_inside_its_template_after_the_parts_already_there()
+    {
+        // The enemy's "Model" already carries a ProbeTarget; the variant gives it a second behaviour that
+        // points at a new part of its own, and hangs that part under the model.
+        content.Template("Armoured", """
+            { "template": "Enemy",
+              "overrides": {
+                "Model": {
+                  "components": [ { "type": "ContentProbe", "speed": 4, "targetTransform": { "ref": "Armoured/Model/Plate" } } ],
+                  "children": [ { "name": "Plate", "id": "plate", "position": [0, 1.5, 0], "components": [ { "type": "ProbeTarget", "hp": 7 } ] } ]
+                }
+              } }
+            """);
+        var armoured = content.Resources.LoadTemplate("Armoured");
+        var model = armoured.transform.Find("Model")!;
+
+        Assert.Equal([typeof(ProbeTarget), typeof(ContentProbe)], model.gameObject.Components.Where(c => c is not Transform).Select(c => c.GetType()));
+        var plate = model.Find("Plate")!;
+        Assert.Same(plate, model.GetComponent<ContentProbe>()!.targetTransform);
+        Assert.Equal((new Vector3(0, 1.5f, 0), 7), (plate.localPosition, plate.GetComponent<ProbeTarget>()!.hp));
+        Assert.Null(content.Resources.LoadTemplate("Enemy").transform.Find("Model/Plate"));
+
+        // A copy placed in a scene refers to its own plate.
+        content.Scene("Level", """[ { "template": "Armoured", "id": "a" }, { "name": "Aim", "components": [ { "type": "ContentProbe", "target": { "ref": "#a/Model/Plate" } } ] } ]""");
+        var roots = content.Resources.BuildScene("Level");
+        var copyPlate = roots[0].transform.Find("Model/Plate")!;
+        Assert.Same(copyPlate, roots[0].transform.Find("Model")!.GetComponent<ContentProbe>()!.targetTransform);
+        Assert.Same(copyPlate.gameObject, roots[1].GetComponent<ContentProbe>()!.target);
+    }
+
+    [Fact]
     public void Templates_that_contain_each_other_are_reported_as_a_cycle()
     {
         content.Template("Ping", """{ "children": [ { "template": "Pong" } ] }""")

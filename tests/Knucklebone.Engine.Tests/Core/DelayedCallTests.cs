@@ -129,4 +129,22 @@ public class DelayedCallTests
         Assert.False(onObject.IsInvoking());
         Assert.False(onComponent.IsInvoking());
     }
+
+    [Fact]
+    public void SchedulingAMethodAlreadyCalledByNameAllocatesNothing()
+    {
+        // Fighters schedule "Ready" on every attack: after the first time the call is bound and its record reused.
+        using var w = new CoreWorld();
+        var invoker = w.Spawn<Invoker>("A");
+        invoker.Invoke("Ready", 0f);
+        w.Step();
+        invoker.Invoke("Ready", 0f);
+        w.Step();
+        w.Take();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        invoker.Invoke("Ready", 0f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
 }

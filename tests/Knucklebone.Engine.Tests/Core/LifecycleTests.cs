@@ -262,4 +262,23 @@ public class LifecycleTests
         Assert.Equal(["K.Awake", "K.OnEnable", "R.Awake", "R.OnEnable"], w.Take().Order());
         Assert.True(child.activeInHierarchy);
     }
+
+    [Fact]
+    public void SwitchingAnObjectOffAndOnAgainAllocatesNothing()
+    {
+        // Pooled effects and sound objects are switched off and on on every hit.
+        using var w = new CoreWorld();
+        var go = new GameObject("Spark");
+        go.AddComponent<BoxCollider>();
+        go.AddComponent<AudioSource>().playOnAwake = false;
+        w.Step();
+        go.SetActive(false);
+        go.SetActive(true);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        go.SetActive(false);
+        go.SetActive(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(go.GetComponent<AudioSource>()!.isActiveAndEnabled);
+    }
 }

@@ -297,4 +297,37 @@ public class SequenceTests
         w.Step(10);
         Assert.Equal(resumes, w.Take().Any(c => c.StartsWith("s.1", StringComparison.Ordinal)));
     }
+
+    /// <summary>Counts its steps; one object serves start after start.</summary>
+    sealed class Ticks : System.Collections.IEnumerator
+    {
+        int left;
+        public int Steps;
+        public Ticks Begin(int frames) { left = frames; return this; }
+        public object? Current => null;
+        public bool MoveNext() { Steps++; return left-- > 0; }
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void SequencesStartedWithoutAHandleRunAsUsualAndReuseTheirRecords()
+    {
+        using var w = new CoreWorld();
+        var host = w.Spawn<QuietProbe>("A");
+        var ticks = new Ticks();
+        host.RunCoroutine(ticks.Begin(3));
+        w.Step(5);
+        Assert.Equal(4, ticks.Steps); // the first step at once, then one a frame until it ends
+        Assert.Equal(0, w.Runtime.Scheduler.RunningCoroutineCount);
+
+        host.RunCoroutine(ticks.Begin(3));
+        w.Step(5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunCoroutine(ticks.Begin(2));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        host.StopAllCoroutines(); // stopping all of the owner's reaches them too
+        w.Step(3);
+        Assert.Equal(9, ticks.Steps);
+        Assert.Equal(0, w.Runtime.Scheduler.RunningCoroutineCount);
+    }
 }

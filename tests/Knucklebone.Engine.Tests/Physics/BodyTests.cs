@@ -350,4 +350,23 @@ public class BodyTests
         Assert.InRange(body.velocity.X, 0f, atMost + 0.001f);
         if (friction == 0f) Assert.Equal(startSpeed, body.velocity.X, 2);
     }
+
+    [Fact]
+    public void TheBroadPhaseStartsWithASmallPairTableAndGrowsItForACrowd()
+    {
+        using var w = new PhysicsTestWorld();
+        w.Floor();
+        w.Frames();
+        Assert.Equal(PairTableSize.StartSlots, PairTableSize.SlotsOf(w.World.JitterWorld.DynamicTree));
+
+        // Three hundred balls in a heap: far more touching pairs than the small table holds.
+        var balls = new List<Rigidbody>();
+        for (var i = 0; i < 300; i++)
+            balls.Add(w.Ball($"B{i}", new Vector3(i % 10 * 0.3f, 0.2f + i / 100 * 0.3f, i / 10 % 10 * 0.3f), radius: 0.2f, gravity: true));
+        w.Frames(60);
+
+        Assert.True(PairTableSize.SlotsOf(w.World.JitterWorld.DynamicTree) > PairTableSize.StartSlots);
+        // Every ball still rests on the floor or on other balls: contacts were all found.
+        Assert.All(balls, b => Assert.True(b.transform.position.Y > 0.1f, $"{b.name} fell to {b.transform.position.Y}"));
+    }
 }

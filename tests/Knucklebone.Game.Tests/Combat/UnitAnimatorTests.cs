@@ -352,4 +352,52 @@ public sealed class UnitAnimatorTests
         Assert.Equal(90f, relay.transform.localEulerAngles.Y, 2);
         Assert.Equal(Quaternion.Identity, playerRelay.transform.localRotation);
     }
+
+    static List<GameObject> Sparks() => EngineObject.FindObjectsOfType<ParticleSystem>().Select(p => p.gameObject).ToList();
+
+    [Fact]
+    public void A_spark_that_has_burnt_out_is_used_again_for_the_next_hit()
+    {
+        using var world = new GameWorld();
+        var unit = CombatRig.Unit("Enemy", new Vector3(2, 0, 0));
+        var relay = CombatRig.Animator(unit);
+        relay.HitEffect = world.Runtime.Resources.LoadTemplate("HitEffect");
+        var lifeTime = relay.HitEffect.GetComponent<TimeToLive>()!.LifeTime;
+        world.Step();
+
+        relay.ShowHitEffect();
+        var spark = Assert.Single(Sparks());
+        Assert.Equal(new Vector3(2, UnitAnimator.HitEffectHeight, 0), spark.transform.position);
+        Assert.True(spark.GetComponent<ParticleSystem>()!.particleCount > 0);
+        world.StepSeconds(lifeTime + 0.05f);
+        Assert.Empty(Sparks()); // gone from the scene once its time is up, as a destroyed copy would be
+
+        unit.transform.position = new Vector3(-3, 0, 0);
+        relay.ShowHitEffect();
+        relay.ShowHitEffect(); // a second one while the first shows: a copy of its own
+        var sparks = Sparks();
+        Assert.Equal(2, sparks.Count);
+        Assert.Contains(spark, sparks);
+        Assert.All(sparks, s => Assert.Equal(new Vector3(-3, UnitAnimator.HitEffectHeight, 0), s.transform.position));
+        Assert.All(sparks, s => Assert.True(s.GetComponent<ParticleSystem>()!.particleCount > 0));
+    }
+
+    [Fact]
+    public void Sparks_of_a_removed_unit_finish_their_time_and_go()
+    {
+        using var world = new GameWorld();
+        var unit = CombatRig.Unit("Enemy");
+        var relay = CombatRig.Animator(unit);
+        relay.HitEffect = world.Runtime.Resources.LoadTemplate("HitEffect");
+        world.Step();
+        relay.ShowHitEffect();
+        world.StepSeconds(1f);
+        relay.ShowHitEffect(); // the parked copy shows again
+        world.Step();
+        EngineObject.Destroy(unit);
+        world.Step();
+        var spark = Assert.Single(Sparks());
+        world.StepSeconds(1f);
+        Assert.False(spark.IsAlive());
+    }
 }

@@ -104,6 +104,44 @@ public sealed class AudioPlayerTests
     }
 
     [Fact]
+    public void A_placed_sound_that_has_played_out_lends_its_object_to_the_next_one()
+    {
+        using var world = new GameWorld();
+        var player = Player(Item("Once"), Item("Other", clip: "Kick1"));
+        var length = Resources.Load<AudioClip>("Punch1")!.length;
+        var unit = new GameObject("Unit");
+        GlobalAudioPlayer.PlaySFXAtPosition("Once", new Vector3(1, 1, 0), unit.transform);
+        var first = EngineObject.FindObjectsOfType<AudioSource>().Single(s => s.gameObject.name == "Once");
+        Assert.Same(unit.transform, first.transform.parent);
+        world.StepSeconds(length + 0.1f);
+        EngineObject.Destroy(unit); // the sound's old parent goes; the parked object stays
+        world.Step();
+
+        GlobalAudioPlayer.PlaySFXAtPosition("Other", new Vector3(-2, 1, 0));
+        var second = EngineObject.FindObjectsOfType<AudioSource>().Single(s => s.gameObject.name == "Other");
+        Assert.Same(first, second);
+        Assert.True(second.isPlaying);
+        Assert.Equal("Kick1", second.clip!.name);
+        Assert.Equal(new Vector3(-2, 1, 0), second.transform.position);
+        Assert.Same(player.transform.root, second.transform.parent);
+    }
+
+    [Fact]
+    public void A_placed_sound_whose_parent_is_destroyed_while_it_plays_goes_with_it()
+    {
+        using var world = new GameWorld();
+        Player(Item("Once"));
+        var unit = new GameObject("Unit");
+        GlobalAudioPlayer.PlaySFXAtPosition("Once", Vector3.Zero, unit.transform);
+        EngineObject.Destroy(unit);
+        world.StepSeconds(Resources.Load<AudioClip>("Punch1")!.length + 0.1f);
+        Assert.Equal(0, Playing("Once"));
+
+        GlobalAudioPlayer.PlaySFXAtPosition("Once", Vector3.Zero);
+        Assert.Equal(1, Playing("Once"));
+    }
+
+    [Fact]
     public void Unknown_names_are_logged_and_empty_names_ignored()
     {
         using var world = new GameWorld();

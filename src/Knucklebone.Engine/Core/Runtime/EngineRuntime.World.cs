@@ -96,15 +96,29 @@ public sealed partial class EngineRuntime
 
     internal void OnObjectActivationChanged(GameObject go, bool active)
     {
-        foreach (var c in go.components.ToArray())
+        // A copy, as the callbacks may add or remove components; the copies are reused (switching pooled
+        // effects on and off happens every hit), one per level of activations started from callbacks.
+        var snapshot = activationSnapshots.Count > 0 ? activationSnapshots.Pop() : new List<Component>();
+        snapshot.AddRange(go.components);
+        try
         {
-            c.OnActiveInHierarchyChanged(active);
-            if (c is not Behaviour b) continue;
-            if (active) Wake(b);
-            else CallDisable(b);
+            foreach (var c in snapshot)
+            {
+                c.OnActiveInHierarchyChanged(active);
+                if (c is not Behaviour b) continue;
+                if (active) Wake(b);
+                else CallDisable(b);
+            }
+        }
+        finally
+        {
+            snapshot.Clear();
+            activationSnapshots.Push(snapshot);
         }
         if (!active) Scheduler.StopCoroutinesOf(go);
     }
+
+    readonly Stack<List<Component>> activationSnapshots = new();
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {

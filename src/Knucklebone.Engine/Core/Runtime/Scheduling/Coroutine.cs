@@ -12,9 +12,26 @@ public sealed class Coroutine : YieldInstruction
         stack.Add(routine);
     }
 
-    internal Behaviour Owner { get; }
-    internal IEnumerator Routine { get; }
+    internal Behaviour Owner { get; private set; }
+    internal IEnumerator Routine { get; private set; }
     internal readonly List<IEnumerator> stack = new(2);
+
+    /// <summary>Started without a handle for the caller: once finished, the record serves the next such sequence.</summary>
+    internal bool Reusable;
+
+    internal void Reuse(Behaviour owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Routine = routine;
+        stack.Clear();
+        stack.Add(routine);
+        wait = WaitKind.None;
+        resumeAt = 0;
+        resumeFrame = 0;
+        waitingFor = null;
+        custom = null;
+        IsFinished = false;
+    }
 
     internal WaitKind wait;
     internal double resumeAt;

@@ -36,6 +36,8 @@ internal sealed class Scheduler
 
     public Coroutine? StartCoroutine(Behaviour owner, IEnumerator routine) => sequences.Start(owner, routine);
 
+    public void RunCoroutine(Behaviour owner, IEnumerator routine) => sequences.Run(owner, routine);
+
     public void StopCoroutine(Behaviour owner, Coroutine routine) => sequences.Stop(owner, routine);
 
     public void StopCoroutine(Behaviour owner, IEnumerator routine) => sequences.Stop(owner, routine);

@@ -10,20 +10,39 @@ namespace Knucklebone.Engine;
 internal sealed class Sequences(TimeState clock, Logger logger, FaultReporter reportFault)
 {
     readonly List<Coroutine> coroutines = new();
+    readonly Stack<Coroutine> freeCoroutines = new();
     bool needsCompaction;
 
     public Coroutine? Start(Behaviour owner, IEnumerator routine)
     {
-        ArgumentNullException.ThrowIfNull(routine);
-        if (!owner.IsAttached || !owner.gameObject.activeInHierarchy || owner.gameObject.IsDestroyed)
-        {
-            logger.Error($"Coroutine couldn't be started because the game object \"{(owner.IsAttached ? owner.name : "?")}\" is inactive.");
-            return null;
-        }
+        if (!CanStart(owner, routine)) return null;
         var co = new Coroutine(owner, routine);
         coroutines.Add(co);
         Advance(co);
         return co;
+    }
+
+    /// <summary>A sequence nobody can wait on or stop by handle (stopping all of the owner's still does): its record is reused.</summary>
+    public void Run(Behaviour owner, IEnumerator routine)
+    {
+        if (!CanStart(owner, routine)) return;
+        Coroutine co;
+        if (freeCoroutines.Count > 0)
+        {
+            co = freeCoroutines.Pop();
+            co.Reuse(owner, routine);
+        }
+        else co = new Coroutine(owner, routine) { Reusable = true };
+        coroutines.Add(co);
+        Advance(co);
+    }
+
+    bool CanStart(Behaviour owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (owner.IsAttached && owner.gameObject.activeInHierarchy && !owner.gameObject.IsDestroyed) return true;
+        logger.Error($"Coroutine couldn't be started because the game object \"{(owner.IsAttached ? owner.name : "?")}\" is inactive.");
+        return false;
     }
 
     public void Stop(Behaviour owner, Coroutine co)
@@ -214,6 +233,13 @@ internal sealed class Sequences(TimeState clock, Logger logger, FaultReporter re
     {
         if (!needsCompaction) return;
         needsCompaction = false;
-        coroutines.RemoveAll(static c => c.IsFinished);
+        var kept = 0;
+        for (var i = 0; i < coroutines.Count; i++)
+        {
+            var co = coroutines[i];
+            if (!co.IsFinished) coroutines[kept++] = co;
+            else if (co.Reusable) freeCoroutines.Push(co);
+        }
+        coroutines.RemoveRange(kept, coroutines.Count - kept);
     }
 }

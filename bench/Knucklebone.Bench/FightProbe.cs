@@ -1,0 +1,41 @@
+using System.Diagnostics;
+using Knucklebone.Engine;
+
+namespace Knucklebone.Bench;
+
+/// <summary>Plays the piloted training fight and prints time and bytes per frame, in blocks of 600 frames.</summary>
+internal static class FightProbe
+{
+    public static void Run(int frames)
+    {
+        using var fight = new TrainingFight();
+        fight.Start();
+        var watch = new Stopwatch();
+        const int block = 600;
+        for (var done = 0; done < frames; done += block)
+        {
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            watch.Restart();
+            for (var i = 0; i < block; i++) fight.Frame();
+            watch.Stop();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            Console.WriteLine($"frames {done,6}: {watch.Elapsed.TotalMicroseconds / block,7:F1} µs  {allocated / (double)block,8:F1} B/frame  {fight.Pilot}");
+        }
+    }
+}
+
+/// <summary>A fresh process's first load of the training street, in parts (run it a few times: the machine varies).</summary>
+internal static class ColdLoadProbe
+{
+    public static void Run()
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        using var fight = new TrainingFight();
+        var made = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        fight.Start();
+        var loaded = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        fight.Frame();
+        var framed = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        Console.WriteLine($"engine {made:F0} ms, street loaded (+2 frames) {loaded - made:F0} ms, first piloted frame {framed - loaded:F1} ms; since process start {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms");
+    }
+}

@@ -1,0 +1,103 @@
+namespace Knucklebone.Game;
+
+public partial class EnemyActions
+{
+    static readonly Collider[] Found = new Collider[1];
+
+    /// <summary>
+    /// One frame of walking to the point <paramref name="proximityRange"/> from the target along the street, on the
+    /// enemy's own side of it and <see cref="ZSpread"/> off its line in depth; or, when closer than that along x less
+    /// the margin, one frame of backing away from the target.
+    /// </summary>
+    public void WalkTo(float proximityRange, float movementMargin)
+    {
+        if (target is null) return;
+        LookAtTarget(target.transform);
+        enemyState = UNITSTATE.WALK;
+
+        var own = transform.position;
+        var to = target.transform.position;
+        var depthOffset = enemyTactic == ENEMYTACTIC.ENGAGE
+            ? Mathf.Clamp(ZSpread, 0f, MathF.Max(0f, MathF.Min(attackRangeDistance, hitZRange / 2f - DepthMargin)))
+            : ZSpread;
+        // The side the enemy stands on; at the same x it takes the smaller-x side.
+        var side = own.X > to.X ? 1f : -1f;
+        var aim = new Vector3(to.X + side * proximityRange - own.X, 0f, to.Z - depthOffset - own.Z);
+
+        if (distance >= proximityRange - movementMargin)
+        {
+            moveDirection = aim;
+            if (aim.Length() < ArriveTolerance)
+            {
+                StandStill();
+                return;
+            }
+            if (CanWalk())
+            {
+                Move(Vector3.Normalize(moveDirection), walkSpeed);
+                SetAnimatorFloat("MovementSpeed", BodySpeedSquared());
+                return;
+            }
+        }
+
+        if (MathF.Abs(distanceToTarget.X) <= proximityRange - movementMargin)
+        {
+            moveDirection = new Vector3(side, 0f, 0f);
+            if (CanWalk())
+            {
+                Move(moveDirection, walkBackwardSpeed);
+                SetAnimatorFloat("MovementSpeed", -BodySpeedSquared());
+                return;
+            }
+        }
+
+        StandStill();
+    }
+
+    void StandStill()
+    {
+        Move(Vector3.Zero, 0f);
+        SetAnimatorFloat("MovementSpeed", 0f);
+    }
+
+    bool CanWalk() => IsGrounded() && !WallSpotted() && !PitfallSpotted();
+
+    float BodySpeedSquared() => rb is not null ? rb.velocity.LengthSquared() : 0f;
+
+    /// <summary>Whether the lower half of the capsule touches ground.</summary>
+    public bool IsGrounded()
+    {
+        if (capsule is null) return false;
+        var bounds = capsule.bounds;
+        var c = bounds.center;
+        var h = bounds.extents.Y;
+        isGrounded = Physics.CheckCapsule(c, c + new Vector3(0f, -(h - 0.1f), 0f), capsule.radius, CollisionLayer);
+        return isGrounded;
+    }
+
+    /// <summary>Whether a wall stands <see cref="lookaheadDistance"/> ahead along the walking direction.</summary>
+    public bool WallSpotted()
+    {
+        var radius = capsule is not null ? capsule.radius : 0f;
+        var offset = capsule is not null ? capsule.center : Vector3.Zero;
+        var ahead = moveDirection == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(moveDirection) * lookaheadDistance;
+        wallspotted = Physics.OverlapSphereNonAlloc(transform.position + offset + ahead, radius, Found, CollisionLayer) > 0;
+        Found[0] = null!;
+        return wallspotted;
+    }
+
+    /// <summary>Whether there is no floor under the next step along the walking direction.</summary>
+    public bool PitfallSpotted()
+    {
+        if (ignoreCliffs)
+        {
+            cliffSpotted = false;
+            return false;
+        }
+        var radius = capsule is not null ? capsule.radius : 0f;
+        var dirX = moveDirection == Vector3.Zero ? 0f : Vector3.Normalize(moveDirection).X;
+        var origin = transform.position + new Vector3(0f, 0.3f, 0f) + new Vector3(dirX * (radius + lookaheadDistance), 0f, 0f);
+        cliffSpotted = !Physics.Raycast(origin, Vector3.down, 1f, CollisionLayer);
+        return cliffSpotted;
+    }
+}

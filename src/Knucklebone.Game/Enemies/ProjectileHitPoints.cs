@@ -1,0 +1,60 @@
+namespace Knucklebone.Game;
+
+/// <summary>
+/// A projectile thrown at the player that takes a fixed number of hit points on contact (a knife, a bottle,
+/// a machete, a boss's bullet) and makes the fighter flinch; the last hit points lost kill the fighter.
+/// </summary>
+public abstract class HitPointProjectile : ProjectileBase
+{
+    const float HitEffectHeight = 0.2f;
+
+    /// <summary>Held with the projectile; the player loses <see cref="knifeDamage"/> instead.</summary>
+    public DamageObject? damage;
+
+    /// <summary>Spawned where the projectile strikes.</summary>
+    public GameObject? HitEffect;
+
+    /// <summary>Hit points the player loses per contact.</summary>
+    [Range(0, 1_000_000)] public int knifeDamage;
+
+    public void SetDamage(DamageObject d) => damage = d;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        StoppedByScenery(other);
+        if (!other.CompareTag(UnitTags.Player)) return;
+        Log.Error("Enemy na chori mari ha");
+
+        var victim = other.gameObject;
+        if (victim.GetComponent<IDamagable<DamageObject>>() is null) return;
+
+        if (HitEffect is not null)
+            Instantiate(HitEffect, transform.position + new Vector3(0f, HitEffectHeight, 0f), Quaternion.Identity);
+        victim.GetComponent<PlayerCombat>()?.Onknife();
+
+        var health = victim.GetComponent<HealthSystem>();
+        if (health is not null)
+        {
+            health.CurrentHp = Mathf.Clamp(health.CurrentHp - knifeDamage, 0, health.MaxHp);
+            // Written directly (no block, no invulnerability), but the bar shows it at once.
+            health.SendHealthUpdateEvent();
+            // The whole fighter dies, as at 0 from a blow: its combat and its feet.
+            if (health.CurrentHp == 0) UnitDeath.Die(victim);
+        }
+
+        if (destroyOnHit) Destroy(gameObject);
+    }
+}
+
+/// <summary>A thrown object that spins in flight (a bottle, a machete).</summary>
+public abstract class SpinningProjectile : HitPointProjectile
+{
+    /// <summary>The spinning animation of the thrown object.</summary>
+    public Animator? Bottleanim;
+
+    /// <summary>Starts the spin; the spawner calls it right after spawning.</summary>
+    public void Playanim()
+    {
+        if (Bottleanim.IsAlive()) Bottleanim.Play("Bottleanimw");
+    }
+}

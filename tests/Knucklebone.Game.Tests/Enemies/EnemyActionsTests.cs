@@ -1,0 +1,203 @@
+namespace Knucklebone.Game.Tests;
+
+public sealed class EnemyActionsTests
+{
+    /// <summary>An enemy that stands still: no AI decisions, so the test drives its actions.</summary>
+    static EnemyAI Idle(EnemyRig rig, Vector3 at, int hp = 20)
+    {
+        var enemy = rig.Enemy(at, hp: hp);
+        enemy.target = rig.Player;
+        enemy.enemyTactic = ENEMYTACTIC.STANDSTILL;
+        rig.World.Step(2);
+        return enemy;
+    }
+
+    [Theory]
+    [InlineData(UnitTags.Enemy, 1.4f)]
+    [InlineData(UnitTags.Female, 3.75f)]
+    public void Attacks_in_order_apply_the_next_record_and_reset_the_reach(string tag, float reach)
+    {
+        using var rig = new EnemyRig();
+        var enemy = rig.Enemy(new Vector3(1.4f, 0f, 0f), tag);
+        enemy.attackRangeDistance = 2.2f;
+        enemy.target = rig.Player;
+        rig.World.Step();
+        var list = enemy.AttackList;
+
+        var applied = new List<DamageObject?>();
+        for (var i = 0; i < 3; i++)
+        {
+            enemy.Ready();
+            enemy.ATTACK();
+            applied.Add(enemy.lastAttack);
+        }
+
+        Assert.Equal([list[1], list[2], list[0]], applied);
+        Assert.All(list, a => Assert.Same(enemy.gameObject, a.inflictor));
+        Assert.Equal(reach, enemy.attackRangeDistance);
+    }
+
+    [Fact]
+    public void An_attack_lands_on_the_player_in_front_and_the_enemy_is_ready_after_its_duration()
+    {
+        using var rig = new EnemyRig();
+        var enemy = Idle(rig, new Vector3(1.4f, 0f, 0f));
+        enemy.ATTACK();
+        Assert.Equal(DIRECTION.Right, enemy.currentDirection);
+
+        enemy.CheckForHit();
+        Assert.Equal([2], rig.PlayerHits.Hits.Select(h => h.damage));
+
+        rig.World.StepSeconds(0.55f);
+        Assert.Equal(UNITSTATE.ATTACK, enemy.enemyState);
+        rig.World.StepSeconds(0.1f);
+        Assert.NotEqual(UNITSTATE.ATTACK, enemy.enemyState);
+    }
+
+    [Theory]
+    [InlineData(100f, false, UNITSTATE.DEFEND, 20)]
+    [InlineData(100f, true, UNITSTATE.HIT, 17)]
+    [InlineData(0f, false, UNITSTATE.HIT, 17)]
+    public void Hits_are_blocked_by_chance_unless_the_attack_overrides_defence(float chance, bool overrides, UNITSTATE state, int hp)
+    {
+        using var rig = new EnemyRig();
+        var enemy = Idle(rig, new Vector3(1.4f, 0f, 0f));
+        enemy.defendChance = chance;
+        for (var i = 0; i < 5; i++)
+        {
+            enemy.enemyState = UNITSTATE.IDLE;
+            var blow = EnemyRig.Blow(rig.Player, damage: i == 0 ? 3 : 0);
+            blow.DefenceOverride = overrides;
+            enemy.Hit(blow);
+            Assert.Equal(state, enemy.enemyState);
+        }
+        Assert.Equal(hp, enemy.GetComponent<HealthSystem>()!.CurrentHp);
+    }
+
+    [Fact]
+    public void An_ordinary_hit_reels_the_enemy_and_it_is_ready_after_its_recovery()
+    {
+        using var rig = new EnemyRig();
+        var enemy = Idle(rig, new Vector3(1.4f, 0f, 0f));
+        enemy.Hit(EnemyRig.Blow(rig.Player, damage: 4));
+        Assert.Equal(UNITSTATE.HIT, enemy.enemyState);
+        Assert.Equal(16, enemy.GetComponent<HealthSystem>()!.CurrentHp);
+        Assert.Equal(Time.time, enemy.lastAttackTime);
+
+        rig.World.StepSeconds(0.35f);
+        Assert.Equal(UNITSTATE.HIT, enemy.enemyState);
+        rig.World.StepSeconds(0.1f);
+        Assert.NotEqual(UNITSTATE.HIT, enemy.enemyState);
+    }
+
+    [Fact]
+    public void A_knock_down_throws_the_enemy_away_from_the_attacker_and_it_stands_up_again()
+    {
+        using var rig = new EnemyRig(playerAt: new Vector3(2f, 0f, 0f));
+        var enemy = Idle(rig, new Vector3(1f, 0f, 0f));
+        enemy.KnockdownTimeout = 0.5f;
+        enemy.Hit(EnemyRig.Blow(rig.Player, knockDown: true));
+        Assert.Equal(UNITSTATE.KNOCKDOWN, enemy.enemyState);
+
+        rig.World.StepSeconds(0.1f);
+        Assert.Equal(DIRECTION.Left, enemy.currentDirection);
+        Assert.True(enemy.rb!.velocity.X < 0f, $"thrown at {enemy.rb.velocity}");
+        Assert.True(rig.World.StepUntil(() => enemy.enemyState == UNITSTATE.KNOCKDOWNGROUNDED, 180));
+        Assert.True(enemy.transform.position.X < 0.5f);
+        Assert.True(rig.World.StepUntil(() => enemy.enemyState == UNITSTATE.STANDUP, 120));
+        Assert.True(rig.World.StepUntil(() => enemy.enemyState == UNITSTATE.IDLE, 80));
+    }
+
+    [Theory]
+    [InlineData(false)] // over a pit: no ground to land on
+    [InlineData(true)]  // a throw that never lifts: no body to read
+    public void A_knock_down_that_cannot_fly_or_land_still_ends_on_the_ground(bool noBody)
+    {
+        using var rig = new EnemyRig(floor: noBody);
+        var enemy = Idle(rig, new Vector3(1f, 0f, 0f));
+        if (noBody) enemy.rb = null;
+        else enemy.rb!.useGravity = false;
+        enemy.Hit(EnemyRig.Blow(rig.Player, knockDown: true));
+
+        rig.World.StepSeconds(2.2f);
+
+        Assert.Equal(UNITSTATE.KNOCKDOWNGROUNDED, enemy.enemyState);
+        enemy.Hit(EnemyRig.Blow(rig.Player, ground: true));
+        Assert.Equal(UNITSTATE.GROUNDHIT, enemy.enemyState);
+    }
+
+    [Fact]
+    public void On_the_ground_only_ground_attacks_count_and_the_enemy_gets_up_after_them()
+    {
+        using var rig = new EnemyRig();
+        var enemy = Idle(rig, new Vector3(1f, 0f, 0f));
+        enemy.KnockdownTimeout = 0.5f;
+        enemy.enemyState = UNITSTATE.KNOCKDOWNGROUNDED;
+        var hits = 0;
+        void Count() => hits++;
+        EnemyActions.OnHitEnemy += Count;
+
+        enemy.Hit(EnemyRig.Blow(rig.Player, damage: 5));
+        Assert.Equal((UNITSTATE.KNOCKDOWNGROUNDED, 20, 1), (enemy.enemyState, enemy.GetComponent<HealthSystem>()!.CurrentHp, hits));
+
+        enemy.Hit(EnemyRig.Blow(rig.Player, damage: 5, ground: true));
+        Assert.Equal((UNITSTATE.GROUNDHIT, 15), (enemy.enemyState, enemy.GetComponent<HealthSystem>()!.CurrentHp));
+        rig.World.StepSeconds(0.5f + 1.0f);
+        Assert.Equal(UNITSTATE.GROUNDHIT, enemy.enemyState);
+        rig.World.StepSeconds(0.15f);
+        Assert.NotEqual(UNITSTATE.GROUNDHIT, enemy.enemyState);
+    }
+
+    [Fact]
+    public void A_knock_down_that_takes_the_last_hit_points_kills_without_a_fall()
+    {
+        using var rig = new EnemyRig();
+        var enemy = Idle(rig, new Vector3(1f, 0f, 0f), hp: 3);
+        enemy.Hit(EnemyRig.Blow(rig.Player, damage: 3, knockDown: true));
+        Assert.True(enemy.isDead);
+        Assert.Equal(UNITSTATE.DEATH, enemy.enemyState);
+    }
+
+    [Fact]
+    public void A_hit_without_a_thrower_hurts_and_keeps_the_facing()
+    {
+        using var rig = new EnemyRig();
+        var enemy = Idle(rig, new Vector3(1f, 0f, 0f));
+        var facing = enemy.transform.rotation;
+
+        var thrown = EnemyRig.Blow(null, damage: 2);
+        thrown.collHeight = 1.5f;
+        enemy.Hit(thrown);
+        var spark = Assert.Single(EngineObject.FindObjectsOfType<ParticleSystem>());
+        Assert.True(Vector3.Distance(new Vector3(1f, 1.5f, 0f), spark.transform.position) < 0.02f, $"spark at {spark.transform.position}");
+        enemy.Hit(EnemyRig.Blow(null, damage: 2, knockDown: true));
+
+        Assert.Equal(16, enemy.GetComponent<HealthSystem>()!.CurrentHp);
+        Assert.Equal(facing, enemy.transform.rotation);
+    }
+
+    [Fact]
+    public void Death_unregisters_announces_once_and_removes_the_enemy_after_its_blink()
+    {
+        using var rig = new EnemyRig();
+        var enemy = Idle(rig, new Vector3(1f, 0f, 0f), hp: 2);
+        var destroyed = new List<GameObject>();
+        void Record(GameObject unit) => destroyed.Add(unit);
+        EnemyActions.OnUnitDestroy += Record;
+        var unit = enemy.gameObject;
+
+        enemy.Hit(EnemyRig.Blow(rig.Player, damage: 5));
+        enemy.Death();
+        Assert.Equal([unit], destroyed);
+        Assert.DoesNotContain(unit, EnemyManager.enemyList);
+        Assert.Equal(LayerMask.NameToLayer(UnitLayers.EnemyDeath), unit.layer);
+        Assert.False(enemy.enableAI);
+
+        rig.World.StepSeconds(1.5f);
+        enemy.Hit(EnemyRig.Blow(rig.Player, damage: 5)); // punching the body does not keep it
+        Assert.True(unit.IsAlive());
+        rig.World.StepSeconds(3f);
+        Assert.False(unit.IsAlive());
+        Assert.Equal([unit], destroyed);
+    }
+}
