@@ -22,7 +22,7 @@ public sealed class AutoplayOptionTests : IDisposable
     {
         var options = CommandLine.Parse(args);
         using var session = ReplaySession.Prepare(options);
-        return Program.RunHeadless(options, session, logger: new Logger { ConsoleEnabled = false });
+        return (int)GameRun.Play(options, session, logger: new Logger { ConsoleEnabled = false });
     }
 
     [Theory]

@@ -29,8 +29,6 @@ internal sealed class ReplaySession : IDisposable
     ReplayRecorder? recorder;
     ReplayPlayer? player;
     AutoplayBot? bot;
-    ConsoleCancelEventHandler? interrupt;
-    volatile bool stopRequested;
 
     ReplaySession(CommandLine options, ReplayReader? replay, string? scratchDir)
     {
@@ -95,24 +93,8 @@ internal sealed class ReplaySession : IDisposable
     /// <summary>The keys the bot plays with while autoplaying; a window leaves them to it.</summary>
     public Predicate<KeyCode>? KeysPlayedByTheBot => options.Autoplay ? BotKeys.Plays : null;
 
-    /// <summary>True once a replay has played its last frame.</summary>
-    public bool Finished => player?.Finished ?? false;
-
-    /// <summary>
-    /// While recording or dumping, the first Ctrl+C ends the run after the current frame, so the recording and
-    /// the dump are still written; a second one ends the program at once.
-    /// </summary>
-    public void FinishOnInterrupt()
-    {
-        if (interrupt is not null || (options.Record is null && options.DumpState is null)) return;
-        interrupt = (_, e) =>
-        {
-            if (stopRequested) return;
-            stopRequested = true;
-            e.Cancel = true;
-        };
-        Console.CancelKeyPress += interrupt;
-    }
+    /// <summary>True once a replay has played its last frame, or the level of a headless autoplay run is over.</summary>
+    public bool Finished => (player?.Finished ?? false) || (options.Headless && bot is { Finished: true });
 
     static bool RecordedInTouchMode(ReplayReader replay)
         => replay.LaunchOptions.TryGetValue(TouchOption, out var touch) && touch == "true";
@@ -123,14 +105,14 @@ internal sealed class ReplaySession : IDisposable
     /// </summary>
     public string ResolveScene(EngineRuntime runtime)
     {
-        if (replay is null) return Program.ResolveScene(runtime, options.Scene);
+        if (replay is null) return SceneLookup.Resolve(runtime, options.Scene);
         var scenes = SceneLookup.SceneFiles(runtime.Options.ContentRoot);
         if (!Contains(scenes, replay.Scene))
             throw new ReplayFileException(replay.Source,
                 $"it names the scene \"{ReplayText.Shown(replay.Scene)}\", which this game does not have ({(scenes.Count == 0 ? "it has no scenes" : "the scenes are: " + string.Join(", ", scenes))})");
         if (options.Scene is not null)
         {
-            var asked = Program.ResolveScene(runtime, options.Scene);
+            var asked = SceneLookup.Resolve(runtime, options.Scene);
             if (!string.Equals(asked, replay.Scene, StringComparison.Ordinal))
                 throw new ArgumentException($"The replay was recorded in scene \"{ReplayText.Shown(replay.Scene)}\"; it can't be played in \"{asked}\".");
         }
@@ -194,15 +176,12 @@ internal sealed class ReplaySession : IDisposable
     /// </summary>
     public float BeforeFrame(InputFrame frame, float deltaTime)
     {
-        // Runs on the engine's thread with the engine current: the loops stop after this frame.
-        if (stopRequested) Application.Quit();
         attacks.Observe();
         run.Observe();
         if (bot is not null)
         {
             // The bot writes its keys over the live devices, so a recording of the run replays exactly.
             bot.Play();
-            if (bot.Finished && options.Headless) Application.Quit();
         }
         if (player is not null)
         {
@@ -213,7 +192,7 @@ internal sealed class ReplaySession : IDisposable
                 if (player.Finished) Application.Quit();
                 return recorded;
             }
-            // Past the end (the loops stop before this): hold nothing rather than pick up live devices.
+            // Past the end (the loop stops before this): hold nothing rather than pick up live devices.
             frame.ReleaseAll();
             return deltaTime;
         }
@@ -278,8 +257,6 @@ internal sealed class ReplaySession : IDisposable
         // The player owns the reader once there is one.
         if (player is not null) player.Dispose();
         else replay?.Dispose();
-        if (interrupt is not null) Console.CancelKeyPress -= interrupt;
-        interrupt = null;
         if (scratchDir is null || !Directory.Exists(scratchDir)) return;
         try
         {
