@@ -17,6 +17,9 @@ public sealed class AutoplayBot
     /// <summary>Hit points share under which the bot goes for first aid lying about.</summary>
     public const float LowHealth = 0.7f;
 
+    /// <summary>Hit points share under which the bot breaks off a fight for first aid lying about.</summary>
+    public const float CriticalHealth = 0.4f;
+
     /// <summary>How far off the way a weapon may lie for the bot to fetch it.</summary>
     public const float WeaponDetour = 6f;
 
@@ -31,6 +34,9 @@ public sealed class AutoplayBot
     /// <summary>An attack whose attacker stands this close along the street (and in its lane) is blocked.</summary>
     const float ThreatAlongX = 2.3f;
     const float ThreatAcross = 1.1f;
+
+    /// <summary>An enemy in reach due to swing sooner than this is met with the guard rather than a punch.</summary>
+    const float GuardLead = 0.25f;
 
     /// <summary>A thrown thing this close and coming is blocked.</summary>
     const float ProjectileWarning = 4f;
@@ -49,7 +55,18 @@ public sealed class AutoplayBot
     /// <summary>Frames the bot waits after the last wave for a win screen that never comes (a level that loads a scene instead).</summary>
     const int EndingFrames = 600;
 
+    /// <summary>Frames of guard after which the fighter hits back anyway, and for how many frames.</summary>
+    const int LongestGuard = 75;
+    const int CounterFrames = 45;
+
     int framesSincePress = PressEvery;
+    int guardFrames;
+    int counterFrames;
+
+    // A jump over an enemy: the side it goes to (+1 toward +X, −1 toward −X, 0 none) and how far it got.
+    int jumpSide;
+    bool inTheAir;
+    int framesWaitingForTakeOff;
     int framesSinceCleared;
     int chainPresses;
     KeyCode chainKey = KeyCode.J;
@@ -104,7 +121,9 @@ public sealed class AutoplayBot
         }
         framesSincePress++;
 
-        if (BlockIfThreatened()) return;
+        if (KeepJumping() || Guard()) return;
+        // Badly hurt: first aid lying about comes before the next blow.
+        if (view.HealthShare < CriticalHealth && FetchMedkit()) return;
         var foe = NearestEnemy();
         if (foe is not null)
         {
@@ -117,27 +136,71 @@ public sealed class AutoplayBot
 
     bool CanAct => view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND or UNITSTATE.LAND;
 
+    /// <summary>
+    /// Guards while something is coming, but not for ever: two enemies taking turns would keep the guard up for
+    /// good, so after a long guard the fighter hits back for a moment.
+    /// </summary>
+    bool Guard()
+    {
+        if (counterFrames > 0)
+        {
+            counterFrames--;
+            return false;
+        }
+        if (!BlockIfThreatened())
+        {
+            guardFrames = 0;
+            return false;
+        }
+        if (++guardFrames >= LongestGuard)
+        {
+            guardFrames = 0;
+            counterFrames = CounterFrames;
+        }
+        return true;
+    }
+
     /// <summary>An enemy that has started an attack at the fighter from close by, or a thrown thing coming: guard, facing it.</summary>
     bool BlockIfThreatened()
     {
         if (!CanAct) return false;
         var at = view.PlayerPosition;
         float? threatX = null;
+        var soonest = float.MaxValue;
+        var fromLeft = false;
+        var fromRight = false;
         foreach (var enemy in view.Enemies)
         {
-            if (enemy.enemyState != UNITSTATE.ATTACK || !view.Faces(enemy)) continue;
+            if (!view.Faces(enemy)) continue;
             var p = enemy.transform.position;
-            // Most reach about 1.4 m; some (a whip, a gun) reach further.
+            // Most reach about 1.4 m; some (a whip, a gun, a knife to throw) reach further.
             var reach = MathF.Max(ThreatAlongX, enemy.attackRangeDistance + 1f);
             if (MathF.Abs(p.X - at.X) > reach || MathF.Abs(p.Z - at.Z) > ThreatAcross) continue;
-            threatX = p.X;
-            break;
+            var wait = TimeToAttack(enemy);
+            if (wait == float.MaxValue) continue;
+            if (p.X > at.X) fromLeft = true;
+            else fromRight = true;
+            if (wait < soonest)
+            {
+                soonest = wait;
+                threatX = p.X;
+            }
+        }
+        if (fromLeft && fromRight && view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)
+        {
+            // Caught between two swings, a guard covers one side only: jump over the one behind (few strike at
+            // a fighter in the air), so both stand on one side after the landing.
+            Doing = "jumping clear";
+            keys.Tap(KeyCode.Space);
+            jumpSide = view.Combat!.currentDirection == DIRECTION.Left ? -1 : 1;
+            return true;
         }
         if (threatX is null)
         {
             foreach (var projectile in view.Projectiles)
             {
-                if (!projectile.IsAlive() || !projectile.enabled) continue;
+                // A spent shell from a gun hurts no one.
+                if (!projectile.IsAlive() || !projectile.enabled || projectile is ProjectileBulletShell) continue;
                 var p = projectile.transform.position;
                 var dx = at.X - p.X;
                 // Projectiles fly along their facing: Left (+1) toward +X.
@@ -152,6 +215,39 @@ public sealed class AutoplayBot
         Face(x);
         keys.Hold(KeyCode.I);
         return true;
+    }
+
+    /// <summary>A jump taken to get clear: the arrow away from the facing is held until the landing.</summary>
+    bool KeepJumping()
+    {
+        if (jumpSide == 0) return false;
+        var airborne = view.PlayerState is UNITSTATE.JUMPING or UNITSTATE.JUMPKICK || view.Movement is { jumpInProgress: true };
+        if (airborne) inTheAir = true;
+        // The take-off comes with the next fixed step; a jump that never left the ground is given up.
+        if (airborne || (!inTheAir && ++framesWaitingForTakeOff < 10))
+        {
+            // Screen right (−X) is the right arrow; the fighter faces the other way in the air and keeps facing it.
+            keys.Hold(jumpSide > 0 ? KeyCode.LeftArrow : KeyCode.RightArrow);
+            return true;
+        }
+        jumpSide = 0;
+        inTheAir = false;
+        framesWaitingForTakeOff = 0;
+        return false;
+    }
+
+    /// <summary>
+    /// Seconds until the enemy swings: 0 while its attack is under way; the rest of its pause between attacks when
+    /// it stands in reach, ready to decide; never when it is busy otherwise (reeling, on the ground) or out of reach.
+    /// </summary>
+    static float TimeToAttack(EnemyAIBase enemy)
+    {
+        if (enemy.enemyState == UNITSTATE.ATTACK) return 0f;
+        if (enemy.range != RANGE.ATTACKRANGE || !enemy.enableAI || enemy.enemyState is not (UNITSTATE.IDLE or UNITSTATE.WALK))
+            return float.MaxValue;
+        var wait = enemy.attackInterval - (Time.time - enemy.lastAttackTime);
+        // An attack that comes sooner than a punch of ours lands is met with the guard.
+        return wait < GuardLead ? MathF.Max(wait, 0f) : float.MaxValue;
     }
 
     EnemyAIBase? NearestEnemy()
