@@ -65,6 +65,71 @@ public sealed class BotDecisionTests : IDisposable
         Assert.False(world.Input.GetKey(KeyCode.I), bot.Doing);
     }
 
+    /// <summary>An enemy in reach of the fighter whose pause between attacks ends in <paramref name="seconds"/>.</summary>
+    EnemyAI ReadyToSwing(float x, DIRECTION facing, float seconds)
+    {
+        var enemy = Enemy(x, 0f, UNITSTATE.IDLE, facing);
+        enemy.enableAI = true;
+        enemy.range = RANGE.ATTACKRANGE;
+        enemy.lastAttackTime = Time.time - enemy.attackInterval + seconds;
+        return enemy;
+    }
+
+    [Fact]
+    public void An_enemy_in_reach_about_to_swing_is_met_with_the_guard_and_one_with_time_to_spare_with_blows()
+    {
+        var enemy = ReadyToSwing(-1.2f, DIRECTION.Left, seconds: 0.1f);
+        Play(3);
+        Assert.True(world.Input.GetKey(KeyCode.I), bot.Doing);
+
+        enemy.lastAttackTime = Time.time;
+        edges.Clear();
+        Play(20);
+        Assert.False(world.Input.GetKey(KeyCode.I), bot.Doing);
+        Assert.True(edges.Exists(e => e.down && e.key is KeyCode.J or KeyCode.K), bot.Doing);
+    }
+
+    [Fact]
+    public void Caught_between_two_enemies_about_to_swing_the_fighter_jumps_over_one_and_lands_with_both_on_one_side()
+    {
+        var left = ReadyToSwing(1.3f, DIRECTION.Right, seconds: 0.1f);
+        var right = ReadyToSwing(-1.3f, DIRECTION.Left, seconds: 0.1f);
+        Play(3);
+        Assert.True(Pressed(KeyCode.Space), bot.Doing);
+        // Up and over; the enemies are held still, so time their pauses out while the fighter is in the air.
+        left.lastAttackTime = right.lastAttackTime = Time.time + 100f;
+        Play(150);
+        var x = player.transform.position.X;
+        Assert.True(MathF.Sign(left.transform.position.X - x) == MathF.Sign(right.transform.position.X - x),
+            $"the fighter landed at {x}, between the enemies");
+        Assert.Equal(0f, player.transform.position.Y, 0.1f);
+    }
+
+    [Fact]
+    public void A_guard_that_lasts_gives_way_to_blows()
+    {
+        // An enemy forever swinging (it never finishes, being held still).
+        Enemy(-1.2f, 0f, UNITSTATE.ATTACK, DIRECTION.Left);
+        Play(150);
+        Assert.True(edges.Exists(e => e.down && e.key is KeyCode.J or KeyCode.K), "the guard never gave way");
+    }
+
+    [Fact]
+    public void A_spent_shell_flying_at_the_fighter_raises_no_guard_and_a_thrown_knife_does()
+    {
+        var shell = world.Spawn("Projectiles/GunShell", new Vector3(-2f, 1f, 0f)).GetComponent<ProjectileBase>()!;
+        shell.direction = DIRECTION.Left;
+        // The bot looks for thrown things a few times a second.
+        Play(7);
+        Assert.False(world.Input.GetKey(KeyCode.I), bot.Doing);
+
+        EngineObject.Destroy(shell.gameObject);
+        var knife = world.Spawn("Projectiles/EnemyKnife", new Vector3(-3.5f, 1f, 0f)).GetComponent<ProjectileBase>()!;
+        knife.direction = DIRECTION.Left;
+        Play(7);
+        Assert.True(world.Input.GetKey(KeyCode.I), bot.Doing);
+    }
+
     [Fact]
     public void An_enemy_in_reach_gets_a_chain_of_presses_and_one_far_off_is_walked_to()
     {
