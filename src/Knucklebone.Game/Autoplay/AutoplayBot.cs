@@ -25,6 +25,7 @@ public sealed class AutoplayBot
 
     const float Near = 0.15f;
 
+
     /// <summary>How far from a pit's edge the fighter keeps (its capsule's radius and a little).</summary>
     const float PitClearance = 0.5f;
     const float InReachAlongX = 1.45f;
@@ -38,14 +39,16 @@ public sealed class AutoplayBot
     /// <summary>An enemy in reach due to swing sooner than this is met with the guard rather than a punch.</summary>
     const float GuardLead = 0.25f;
 
-    /// <summary>A thrown thing this close and coming is blocked.</summary>
-    const float ProjectileWarning = 4f;
+    /// <summary>A thrown thing this close and coming is jumped or blocked; one closer than the second is too late to jump.</summary>
+    const float ProjectileWarning = 4.5f;
+    const float ProjectileTooClose = 0.9f;
 
     /// <summary>Frames between two presses of a chain: inside an attack, so the next one is queued.</summary>
     const int PressEvery = 9;
 
-    /// <summary>Frames without progress on a walk after which the fighter jumps.</summary>
-    const int StuckFrames = 90;
+    /// <summary>Frames without progress on a walk after which the fighter sidesteps or jumps, and how long a sidestep lasts.</summary>
+    const int StuckFrames = 60;
+    const int DetourFrames = 45;
 
     readonly InputFrame input;
     readonly RandomSource random;
@@ -72,6 +75,9 @@ public sealed class AutoplayBot
     KeyCode chainKey = KeyCode.J;
     Vector3 lastPosition;
     int stuckFor;
+    int stuckTries;
+    int detourFrames;
+    int detourSide;
 
     public AutoplayBot(InputFrame input, int seed)
     {
@@ -195,26 +201,45 @@ public sealed class AutoplayBot
             jumpSide = view.Combat!.currentDirection == DIRECTION.Left ? -1 : 1;
             return true;
         }
-        if (threatX is null)
+        if (threatX is null && ThrowComing() is { } thrown)
         {
-            foreach (var projectile in view.Projectiles)
+            // A knife or a bottle takes its hit points whatever the guard: jump it. Other things thrown are blocked.
+            if (thrown is HitPointProjectile)
             {
-                // A spent shell from a gun hurts no one.
-                if (!projectile.IsAlive() || !projectile.enabled || projectile is ProjectileBulletShell) continue;
-                var p = projectile.transform.position;
-                var dx = at.X - p.X;
-                // Projectiles fly along their facing: Left (+1) toward +X.
-                if ((int)projectile.direction * dx <= 0f) continue;
-                if (MathF.Abs(dx) > ProjectileWarning || MathF.Abs(p.Z - at.Z) > ThreatAcross) continue;
-                threatX = p.X;
-                break;
+                if (view.PlayerState is not (UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)) return false;
+                Doing = "jumping a throw";
+                keys.Tap(KeyCode.Space);
+                return true;
             }
+            threatX = thrown.transform.position.X;
         }
         if (threatX is not { } x) return false;
         Doing = "blocking";
         Face(x);
         keys.Hold(KeyCode.I);
         return true;
+    }
+
+    /// <summary>The nearest thing thrown at the fighter that will reach it soon, in its lane; spent gun shells hurt no one.</summary>
+    ProjectileBase? ThrowComing()
+    {
+        var at = view.PlayerPosition;
+        ProjectileBase? nearest = null;
+        var best = ProjectileWarning;
+        foreach (var projectile in view.Projectiles)
+        {
+            if (!projectile.IsAlive() || !projectile.enabled || projectile is ProjectileBulletShell) continue;
+            var p = projectile.transform.position;
+            var dx = at.X - p.X;
+            // Projectiles fly along their facing: Left (+1) toward +X.
+            if ((int)projectile.direction * dx <= 0f) continue;
+            if (MathF.Abs(dx) < best && MathF.Abs(dx) > ProjectileTooClose && MathF.Abs(p.Z - at.Z) <= ThreatAcross)
+            {
+                best = MathF.Abs(dx);
+                nearest = projectile;
+            }
+        }
+        return nearest;
     }
 
     /// <summary>A jump taken to get clear: the arrow away from the facing is held until the landing.</summary>
@@ -407,6 +432,12 @@ public sealed class AutoplayBot
         var dz = at.Z - spot.Z;
         var stepX = MathF.Abs(dx) > near ? -MathF.Sign(dx) : 0;
         var stepZ = MathF.Abs(dz) > near ? -MathF.Sign(dz) : 0;
+        if (detourFrames > 0)
+        {
+            // Something stood in the way: sidestep across the street for a moment.
+            detourFrames--;
+            stepZ = detourSide;
+        }
         AvoidHazards(at, ref stepX, ref stepZ);
         if (stepX < 0) keys.Hold(KeyCode.RightArrow);
         else if (stepX > 0) keys.Hold(KeyCode.LeftArrow);
@@ -461,7 +492,7 @@ public sealed class AutoplayBot
         return false;
     }
 
-    /// <summary>A walk that makes no headway (a crate, a wall, an enemy in the way) tries a jump now and then.</summary>
+    /// <summary>A walk that makes no headway (a crate, a wall, an enemy in the way) tries a sidestep or a jump.</summary>
     void WatchForStuck(Vector3 at, bool walking)
     {
         if (!walking || Vector3.DistanceSquared(at, lastPosition) > 0.0004f)
@@ -472,7 +503,16 @@ public sealed class AutoplayBot
         }
         if (++stuckFor < StuckFrames) return;
         stuckFor = 0;
-        if (view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN) keys.Tap(KeyCode.Space);
+        // Turn about: a sidestep toward the middle of the street (or away from it), then a jump.
+        if (stuckTries++ % 2 == 0)
+        {
+            detourFrames = DetourFrames;
+            detourSide = MathF.Abs(at.Z) > 1f ? -MathF.Sign(at.Z) : (stuckTries % 4 == 1 ? 1 : -1);
+        }
+        else if (view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN)
+        {
+            keys.Tap(KeyCode.Space);
+        }
     }
 
     /// <summary>Turns toward <paramref name="x"/> with one frame of the arrow (in the guard the fighter turns without moving).</summary>

@@ -8,8 +8,9 @@ namespace Knucklebone.Game;
 /// </summary>
 public sealed class BotView
 {
-    /// <summary>Frames between the scene lookups of pickups, pits and projectiles.</summary>
+    /// <summary>Frames between the scene lookups of pickups and pits, and of things in flight (they come fast).</summary>
     const int LookupEvery = 6;
+    const int FlightLookupEvery = 2;
 
     public GameObject? Player;
     public PlayerCombat? Combat;
@@ -55,6 +56,7 @@ public sealed class BotView
             if (ai.IsAlive() && !ai.isDead && ai.enemyState != UNITSTATE.DEATH) Enemies.Add(ai);
         }
 
+        if (frame % FlightLookupEvery == 0) Projectiles = EngineObject.FindObjectsOfType<ProjectileBase>();
         if (frame++ % LookupEvery == 0)
         {
             Weapons = EngineObject.FindObjectsOfType<WeaponPickup>();
@@ -62,7 +64,6 @@ public sealed class BotView
             Hazards.Clear();
             foreach (var pit in EngineObject.FindObjectsOfType<KillBox>()) AddHazard(pit);
             foreach (var trap in EngineObject.FindObjectsOfType<Level4AI>()) AddHazard(trap);
-            Projectiles = EngineObject.FindObjectsOfType<ProjectileBase>();
             Waves = WaveProgress.Find();
         }
     }

@@ -115,19 +115,22 @@ public sealed class BotDecisionTests : IDisposable
     }
 
     [Fact]
-    public void A_spent_shell_flying_at_the_fighter_raises_no_guard_and_a_thrown_knife_does()
+    public void A_thrown_knife_coming_is_jumped_and_a_spent_shell_is_let_fly()
     {
         var shell = world.Spawn("Projectiles/GunShell", new Vector3(-2f, 1f, 0f)).GetComponent<ProjectileBase>()!;
         shell.direction = DIRECTION.Left;
-        // The bot looks for thrown things a few times a second.
+        // The bot looks for things in flight every other frame.
         Play(7);
-        Assert.False(world.Input.GetKey(KeyCode.I), bot.Doing);
+        Assert.False(Pressed(KeyCode.Space) || world.Input.GetKey(KeyCode.I), bot.Doing);
 
         EngineObject.Destroy(shell.gameObject);
-        var knife = world.Spawn("Projectiles/EnemyKnife", new Vector3(-3.5f, 1f, 0f)).GetComponent<ProjectileBase>()!;
+        var hp = player.GetComponent<HealthSystem>()!.CurrentHp;
+        // A knife takes its hit points whatever the guard.
+        var knife = world.Spawn("Projectiles/EnemyKnife", new Vector3(-3.5f, 1.2f, 0f)).GetComponent<ProjectileBase>()!;
         knife.direction = DIRECTION.Left;
-        Play(7);
-        Assert.True(world.Input.GetKey(KeyCode.I), bot.Doing);
+        Play(60);
+        Assert.True(Pressed(KeyCode.Space), bot.Doing);
+        Assert.Equal(hp, player.GetComponent<HealthSystem>()!.CurrentHp);
     }
 
     [Fact]
