@@ -53,16 +53,21 @@ internal sealed class NavigationRouter
         Input.Read(state, runtime.Time.unscaledTime);
         var mouseUsed = MouseUsed(state);
         var found = FindScope();
+        // Keys of the frame focus was handed over in were meant for what was there before (a jump
+        // mashed as the game-over screen opens): they press and move nothing.
+        var handedOver = false;
         if (!ReferenceEquals(found, scope))
         {
             scope = found;
             selected = FirstSelected();
             FocusShown = !mouseUsed;
+            handedOver = true;
         }
         else if (selected is null || !candidates.Contains(selected))
         {
             // The focused widget was hidden, locked or removed: the screen's first one takes over.
             selected = FirstSelected();
+            handedOver = selected is not null;
         }
 
         if (mouseUsed)
@@ -72,7 +77,7 @@ internal sealed class NavigationRouter
             if (hovered is not null) selected = hovered;
         }
 
-        if (Input.Any) Route();
+        if (Input.Any && !handedOver) Route();
         ShowFocus();
     }
 
