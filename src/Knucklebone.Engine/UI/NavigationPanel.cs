@@ -12,6 +12,10 @@ public sealed class NavigationPanel : Behaviour, ICancelHandler
 
     public UIEvent onCancel = new();
 
+    protected override void OnEnable() => NavigationRouter.Changed();
+
+    protected override void OnDisable() => NavigationRouter.Changed();
+
     public void OnCancel(BaseEventData eventData)
     {
         // A panel nobody wired lets the cancel go on up to a screen above it.

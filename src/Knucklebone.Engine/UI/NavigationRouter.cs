@@ -24,6 +24,15 @@ internal sealed class NavigationRouter
     Canvas? topCanvas;
     Selectable? selected;
     Selectable? shownOn;
+    long scannedVersion = -1;
+
+    /// <summary>
+    /// Counts changes that can change which widgets the keys reach (a widget or panel shown, hidden, locked
+    /// or unlocked, a canvas switched): a frame with none of them, no key and no mouse skips the scope pass.
+    /// </summary>
+    static long version;
+
+    internal static void Changed() => Interlocked.Increment(ref version);
 
     public NavigationRouter(EngineRuntime runtime, UILayout layout)
     {
@@ -52,6 +61,13 @@ internal sealed class NavigationRouter
     {
         Input.Read(state, runtime.Time.unscaledTime);
         var mouseUsed = MouseUsed(state);
+        var now = Volatile.Read(ref version);
+        if (now == scannedVersion && !mouseUsed && !Input.Any && StillValid())
+        {
+            ShowFocus();
+            return;
+        }
+        scannedVersion = now;
         var found = FindScope();
         // Keys of the frame focus was handed over in were meant for what was there before (a jump
         // mashed as the game-over screen opens): they press and move nothing.
@@ -79,6 +95,12 @@ internal sealed class NavigationRouter
 
         if (Input.Any && !handedOver) Route();
         ShowFocus();
+    }
+
+    bool StillValid()
+    {
+        if (scope is not null && (scope.IsDestroyed || !scope.activeInHierarchy)) return false;
+        return selected is null || selected.IsAlive() && selected.IsNavigable();
     }
 
     void Route()

@@ -32,7 +32,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public enum Transition { None, ColorTint }
 
     [field: SerializeField]
-    public bool interactable { get; set { field = value; RefreshTint(); } } = true;
+    public bool interactable { get; set { field = value; RefreshTint(); NavigationRouter.Changed(); } } = true;
 
     /// <summary>The graphic that shows the state; the first graphic on the object when not set.</summary>
     public Graphic? targetGraphic;
@@ -78,10 +78,15 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         targetGraphic ??= gameObject.GetComponent<Graphic>();
     }
 
-    protected override void OnEnable() => RefreshTint();
+    protected override void OnEnable()
+    {
+        RefreshTint();
+        NavigationRouter.Changed();
+    }
 
     protected override void OnDisable()
     {
+        NavigationRouter.Changed();
         hovered = pressed = showsFocus = false;
         if (targetGraphic.IsAlive()) targetGraphic!.stateTint = Color.white;
     }
