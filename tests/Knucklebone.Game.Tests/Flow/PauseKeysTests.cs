@@ -1,6 +1,6 @@
 namespace Knucklebone.Game.Tests;
 
-/// <summary>The pause panel played with the keyboard alone: Esc opens it, the arrows pick a button, Enter presses it.</summary>
+/// <summary>The pause panel played with the keyboard alone, or the gamepad alone: open it, pick a button, press it.</summary>
 public sealed class PauseKeysTests : IDisposable
 {
     readonly StageWorld world = new();
@@ -13,9 +13,27 @@ public sealed class PauseKeysTests : IDisposable
         world.Step();
     }
 
-    [Fact]
-    public void Esc_opens_the_pause_panel_on_Resume_Down_reaches_Restart_and_Enter_runs_the_level_again()
+    /// <summary>Pushes down on the keyboard or on the gamepad's d-pad for one frame, then lets go.</summary>
+    void PushDown(bool gamepad)
     {
+        if (!gamepad)
+        {
+            Tap(KeyCode.DownArrow);
+            return;
+        }
+        world.Input.SetGamepadAxis(GamepadAxis.DPadY, -1f);
+        world.Step();
+        world.Input.SetGamepadAxis(GamepadAxis.DPadY, 0f);
+        world.Step();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_pause_key_opens_the_panel_on_Resume_Down_reaches_Restart_and_submit_runs_the_level_again(bool gamepad)
+    {
+        var pauseKey = gamepad ? KeyCode.JoystickButton7 : KeyCode.Escape;
+        var submitKey = gamepad ? KeyCode.JoystickButton0 : KeyCode.Return;
         world.EnterScene(3);
         world.Spawn("UI");
         world.Spawn("InputManager");
@@ -27,27 +45,27 @@ public sealed class PauseKeysTests : IDisposable
         var events = EventSystem.current!;
         Assert.Null(events.currentSelectedGameObject); // in play the HUD's pause button is no key target
 
-        Tap(KeyCode.Return); // a jump, not a press of the pause button
-        Tap(KeyCode.Escape);
+        Tap(submitKey); // a jump, not a press of the pause button
+        Tap(pauseKey);
         var panel = PauseScreen.Find()!;
         Assert.True(panel.isOpen);
         world.Step();
         Assert.Equal("Resume", events.currentSelectedGameObject?.name);
         Assert.True(events.currentSelectedGameObject!.GetComponent<Button>()!.showsSelection);
 
-        // Esc still closes it, and the next opening starts on Resume again.
-        Tap(KeyCode.RightArrow);
+        // The pause key still closes it, and the next opening starts on Resume again.
+        PushDown(gamepad);
         Assert.Equal("Restart", events.currentSelectedGameObject?.name);
-        Tap(KeyCode.Escape);
+        Tap(pauseKey);
         Assert.False(panel.isOpen);
         Assert.Equal(1f, Time.timeScale);
-        Tap(KeyCode.Escape);
+        Tap(pauseKey);
         world.Step();
         Assert.Equal("Resume", events.currentSelectedGameObject?.name);
 
-        Tap(KeyCode.DownArrow);
+        PushDown(gamepad);
         Assert.Equal("Restart", events.currentSelectedGameObject?.name);
-        Tap(KeyCode.Return);
+        Tap(submitKey);
         world.Step();
         Assert.Equal(3, world.ActiveIndex);
         Assert.False(marker.IsAlive()); // the level was loaded again
