@@ -12,7 +12,8 @@ public sealed class GameWorld : IDisposable
     /// <param name="contentRoot">Another content folder (a changed copy); the game's own by default.</param>
     /// <param name="project">A project table to use instead of the content folder's project.json.</param>
     /// <param name="touch">Start in touch mode (the program's --touch).</param>
-    public GameWorld(int seed = 1, bool throwOnFaults = true, string? contentRoot = null, ProjectSettings? project = null, bool touch = false)
+    /// <param name="autoplay">The run plays itself (<see cref="EngineOptions.Autoplay"/>).</param>
+    public GameWorld(int seed = 1, bool throwOnFaults = true, string? contentRoot = null, ProjectSettings? project = null, bool touch = false, bool autoplay = false)
     {
         ClassWideState.Reset();
         Logger = new Logger { ConsoleEnabled = false };
@@ -23,6 +24,7 @@ public sealed class GameWorld : IDisposable
             DataDir = dataDir,
             Seed = seed,
             StartInTouchMode = touch,
+            Autoplay = autoplay,
             LogToFile = false,
             Logger = Logger,
             Project = project,

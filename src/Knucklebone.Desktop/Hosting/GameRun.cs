@@ -30,6 +30,7 @@ internal static class GameRun
             NoSave = options.NoSave,
             Seed = session.Seed,
             StartInTouchMode = session.TouchMode,
+            Autoplay = options.Autoplay,
             Logger = logger,
             ContentAssemblies = ContentAssemblies,
         });
@@ -48,8 +49,8 @@ internal static class GameRun
             if (!StartScene(runtime, session)) return ExitCode.BadOptions;
             // Replays record and play back the devices between the host and the engine.
             host.FrameInput = session.BeforeFrame;
-            // While the bot plays, the window leaves its keys to it.
-            if (host is RaylibHost windowed) windowed.KeysPlayedElsewhere = session.KeysPlayedByTheBot;
+            // While the game plays itself the keyboard is its own; Esc still pauses.
+            if (host is RaylibHost windowed && options.Autoplay) windowed.KeysPlayedElsewhere = key => key != KeyCode.Escape;
             var window = host is RaylibHost raylib ? new WindowExtras(options, raylib) : null;
             Action<int>? beforeFrame = script is null && window is null ? null : frame =>
             {

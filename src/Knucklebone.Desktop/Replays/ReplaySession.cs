@@ -1,4 +1,3 @@
-using System.Globalization;
 using Knucklebone.Game;
 
 namespace Knucklebone.Desktop;
@@ -28,7 +27,6 @@ internal sealed class ReplaySession : IDisposable
     readonly string? scratchDir;
     ReplayRecorder? recorder;
     ReplayPlayer? player;
-    AutoplayBot? bot;
 
     ReplaySession(CommandLine options, ReplayReader? replay, string? scratchDir)
     {
@@ -90,11 +88,8 @@ internal sealed class ReplaySession : IDisposable
         options.Frames ?? (options.Autoplay && options.Headless ? AutoplayFrameCap : int.MaxValue),
         replay?.FrameCount ?? int.MaxValue);
 
-    /// <summary>The keys the bot plays with while autoplaying; a window leaves them to it.</summary>
-    public Predicate<KeyCode>? KeysPlayedByTheBot => options.Autoplay ? BotKeys.Plays : null;
-
-    /// <summary>True once a replay has played its last frame, or the level of a headless autoplay run is over.</summary>
-    public bool Finished => (player?.Finished ?? false) || (options.Headless && bot is { Finished: true });
+    /// <summary>True once a replay has played its last frame.</summary>
+    public bool Finished => player?.Finished ?? false;
 
     static bool RecordedInTouchMode(ReplayReader replay)
         => replay.LaunchOptions.TryGetValue(TouchOption, out var touch) && touch == "true";
@@ -148,11 +143,6 @@ internal sealed class ReplaySession : IDisposable
             }
             player = new ReplayPlayer(replay);
         }
-        if (options.Autoplay)
-        {
-            bot = new AutoplayBot(runtime.GetModule<InputSystem>()!.Frame, Seed);
-            runtime.Logger.Info($"Autoplay: the fighter plays by itself (seed {Seed}).");
-        }
         if (options.Record is not null)
         {
             recorder = ReplayRecorder.For(runtime, scene);
@@ -178,11 +168,6 @@ internal sealed class ReplaySession : IDisposable
     {
         attacks.Observe();
         run.Observe();
-        if (bot is not null)
-        {
-            // The bot writes its keys over the live devices, so a recording of the run replays exactly.
-            bot.Play();
-        }
         if (player is not null)
         {
             // A damaged frame throws here, before the engine steps it: the run ends, saying what is wrong.
@@ -221,7 +206,6 @@ internal sealed class ReplaySession : IDisposable
             runtime.Logger.Info($"Replay played {player.Position} of {FramesText(replay)}.");
         runtime.MakeCurrent();
         run.Observe();
-        if (bot is not null) runtime.Logger.Info("Autoplay: " + Describe(run));
         if (options.DumpState is { } dumpPath)
         {
             try
@@ -237,19 +221,6 @@ internal sealed class ReplaySession : IDisposable
             }
         }
         return ok;
-    }
-
-    static string Describe(LevelRunTally run)
-    {
-        if (run.WaveCount == 0) return "this scene has no waves to clear.";
-        var time = run.TimeTaken is { } t ? $" in {t.ToString("0.0", CultureInfo.InvariantCulture)} s" : "";
-        var outcome = run.Outcome switch
-        {
-            LevelRunTally.Cleared => "the level is cleared",
-            LevelRunTally.Lost => "the fighter lost",
-            _ => "the level is not over",
-        };
-        return $"{outcome}: {run.WavesCleared} of {run.WaveCount} waves{time}, {run.HpLeft} of {run.MaxHp} hit points left.";
     }
 
     public void Dispose()

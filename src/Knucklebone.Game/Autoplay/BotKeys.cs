@@ -3,8 +3,7 @@ namespace Knucklebone.Game;
 /// <summary>
 /// The keys the autoplay bot plays with, written into the engine's input frame the way a keyboard would:
 /// a held key stays down across frames (only changes are written, so holding never reads as a fresh press)
-/// and a press is a tap, down and up again before the frame. Keys the bot does not play are left alone,
-/// so a person can still pause the game.
+/// and a press is a tap, down and up again before the frame. Keys the bot does not play are left alone.
 /// </summary>
 public sealed class BotKeys
 {
@@ -16,9 +15,6 @@ public sealed class BotKeys
 
     readonly bool[] held = new bool[HeldKeys.Length];
     readonly bool[] tapped = new bool[TappedKeys.Length];
-
-    /// <summary>True for every key the bot writes; a host leaves these to the bot.</summary>
-    public static bool Plays(KeyCode key) => Array.IndexOf(HeldKeys, key) >= 0 || Array.IndexOf(TappedKeys, key) >= 0;
 
     /// <summary>Forgets this frame's wishes: every held key goes up unless held again.</summary>
     public void Clear()

@@ -22,6 +22,30 @@ public sealed class AutoplayBotTests
         Assert.Empty(run.Faults);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_run_started_to_play_itself_plays_the_street_to_its_end_and_stops_and_any_other_run_presses_no_key(bool autoplay)
+    {
+        using var street = new BotStreet(seed: 1, autoplay);
+        var world = street.World;
+        world.Host.Run(60 * 240);
+
+        if (autoplay)
+        {
+            Assert.True(world.Runtime.QuitRequested, "the run did not end with the level");
+            Assert.True(BotView.ScreenShown("LevelComplete"));
+            Assert.Contains(world.Log.Messages(LogLevel.Info), m => m.StartsWith("Autoplay: the level is cleared: 3 of 3 waves in ", StringComparison.Ordinal));
+        }
+        else
+        {
+            // Nobody pressed a key; the enemies had their way.
+            Assert.False(world.Runtime.QuitRequested);
+            Assert.Equal(0, world.Input.EdgesWritten);
+            Assert.False(BotView.ScreenShown("LevelComplete"));
+        }
+    }
+
     [Fact]
     public void A_fighter_carried_past_the_next_waves_trigger_by_the_fight_walks_back_into_it()
     {

@@ -13,12 +13,12 @@ public sealed class BotStreet : IDisposable
 
     readonly string contentCopy = Path.Combine(Path.GetTempPath(), "knucklebone-botstreet-" + Guid.NewGuid().ToString("N"));
 
-    public BotStreet(int seed = 1)
+    public BotStreet(int seed = 1, bool autoplay = false)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         CopyFolder(content, contentCopy);
         File.WriteAllText(Path.Combine(contentCopy, "scenes", SceneName + ".json"), Scene);
-        World = new GameWorld(seed, contentRoot: contentCopy);
+        World = new GameWorld(seed, contentRoot: contentCopy, autoplay: autoplay);
         World.LoadScene(SceneName);
     }
 

@@ -17,6 +17,9 @@ public static class Application
     /// <summary>The run was started with the on-screen touch controls (<see cref="EngineOptions.StartInTouchMode"/>).</summary>
     public static bool startInTouchMode => EngineRuntime.CurrentOrNull?.Options.StartInTouchMode ?? false;
 
+    /// <summary>The run was started to play itself (<see cref="EngineOptions.Autoplay"/>).</summary>
+    public static bool autoplay => EngineRuntime.CurrentOrNull?.Options.Autoplay ?? false;
+
     public static bool FileExists(string path) => File.Exists(path);
 
     public static Stream OpenRead(string path) => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);

@@ -24,6 +24,9 @@ public sealed class EngineOptions
     /// </summary>
     public bool StartInTouchMode { get; init; }
 
+    /// <summary>The game plays itself through the keyboard keys; it reads this through <see cref="Application.autoplay"/>.</summary>
+    public bool Autoplay { get; init; }
+
     /// <summary>Tests want faults in behaviours to fail loudly; the game logs them and goes on.</summary>
     public bool ThrowOnBehaviourException { get; init; }
 
