@@ -20,6 +20,10 @@ public sealed class AutoplayBot
     /// <summary>Hit points share under which the bot breaks off a fight for first aid lying about.</summary>
     public const float CriticalHealth = 0.4f;
 
+    /// <summary>How far the bot goes to break a crate for first aid, and how far from it it stands to punch it.</summary>
+    public const float CrateDetour = 15f;
+    const float CrateDistance = 1.0f;
+
     /// <summary>How far off the way a weapon may lie for the bot to fetch it.</summary>
     public const float WeaponDetour = 6f;
 
@@ -38,6 +42,12 @@ public sealed class AutoplayBot
 
     /// <summary>An enemy in reach due to swing sooner than this is met with the guard rather than a punch.</summary>
     const float GuardLead = 0.25f;
+
+    /// <summary>An attack this long overdue is held back by something; it is not waited for.</summary>
+    const float OverdueAttack = 0.5f;
+
+    /// <summary>Frames between two jumps out of a squeeze, so the fighter does not hop for ever.</summary>
+    const int JumpClearEvery = 120;
 
     /// <summary>A thrown thing this close and coming is jumped or blocked; one closer than the second is too late to jump.</summary>
     const float ProjectileWarning = 4.5f;
@@ -68,6 +78,7 @@ public sealed class AutoplayBot
 
     // A jump over an enemy: the side it goes to (+1 toward +X, −1 toward −X, 0 none) and how far it got.
     int jumpSide;
+    int framesSinceJumpClear = JumpClearEvery;
     bool inTheAir;
     int framesWaitingForTakeOff;
     int framesSinceCleared;
@@ -136,7 +147,7 @@ public sealed class AutoplayBot
             Fight(foe);
             return;
         }
-        if (FetchMedkit() || FetchWeapon()) return;
+        if (FetchMedkit() || BreakForFirstAid() || FetchWeapon()) return;
         WalkOn();
     }
 
@@ -192,13 +203,14 @@ public sealed class AutoplayBot
                 threatX = p.X;
             }
         }
-        if (fromLeft && fromRight && view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)
+        if (framesSinceJumpClear++ >= JumpClearEvery && fromLeft && fromRight && view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)
         {
             // Caught between two swings, a guard covers one side only: jump over the one behind (few strike at
             // a fighter in the air), so both stand on one side after the landing.
             Doing = "jumping clear";
             keys.Tap(KeyCode.Space);
             jumpSide = view.Combat!.currentDirection == DIRECTION.Left ? -1 : 1;
+            framesSinceJumpClear = 0;
             return true;
         }
         if (threatX is null && ThrowComing() is { } thrown)
@@ -271,8 +283,9 @@ public sealed class AutoplayBot
         if (enemy.range != RANGE.ATTACKRANGE || !enemy.enableAI || enemy.enemyState is not (UNITSTATE.IDLE or UNITSTATE.WALK))
             return float.MaxValue;
         var wait = enemy.attackInterval - (Time.time - enemy.lastAttackTime);
-        // An attack that comes sooner than a punch of ours lands is met with the guard.
-        return wait < GuardLead ? MathF.Max(wait, 0f) : float.MaxValue;
+        // An attack that comes sooner than a punch of ours lands is met with the guard; one long overdue is
+        // held back by something (the fighter was in the air) and is not waited for.
+        return wait < GuardLead && wait > -OverdueAttack ? MathF.Max(wait, 0f) : float.MaxValue;
     }
 
     EnemyAIBase? NearestEnemy()
@@ -378,6 +391,46 @@ public sealed class AutoplayBot
         Doing = "fetching first aid";
         // Walking onto it is enough.
         WalkTo(nearest.transform.position, near: 0.05f);
+        return true;
+    }
+
+    /// <summary>Hurt, with no first aid in sight: break the nearest crate that holds some.</summary>
+    bool BreakForFirstAid()
+    {
+        if (view.HealthShare >= LowHealth) return false;
+        BreakableObject? nearest = null;
+        var best = CrateDetour;
+        var at = view.PlayerPosition;
+        foreach (var prop in view.Breakables)
+        {
+            if (!prop.IsAlive() || prop.spawnItem is null || prop.spawnItem.GetComponent<HealthPickup>() is null) continue;
+            var d = Vector3.Distance(prop.transform.position, at);
+            if (d < best && !IsInHazard(prop.transform.position))
+            {
+                best = d;
+                nearest = prop;
+            }
+        }
+        if (nearest is null) return false;
+        Doing = "breaking a crate";
+        var p = nearest.transform.position;
+        var side = at.X >= p.X ? 1f : -1f;
+        var spot = new Vector3(p.X + side * CrateDistance, 0f, p.Z);
+        if (MathF.Abs(at.X - spot.X) > 0.25f || MathF.Abs(at.Z - spot.Z) > 0.3f)
+        {
+            WalkTo(spot);
+            return true;
+        }
+        if (!view.Combat!.isFacingTarget(nearest.gameObject))
+        {
+            if (CanAct) Face(p.X);
+            return true;
+        }
+        if (CanAct && framesSincePress >= PressEvery * 2)
+        {
+            keys.Tap(KeyCode.J);
+            framesSincePress = 0;
+        }
         return true;
     }
 

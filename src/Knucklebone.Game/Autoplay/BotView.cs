@@ -23,6 +23,9 @@ public sealed class BotView
 
     public WeaponPickup[] Weapons = [];
     public HealthPickup[] Medkits = [];
+
+    /// <summary>Props that break when hit (crates, bins).</summary>
+    public BreakableObject[] Breakables = [];
     /// <summary>Trigger volumes that end a fighter who walks in: kill boxes over pits and fighter traps.</summary>
     public readonly List<Collider> Hazards = new();
     public ProjectileBase[] Projectiles = [];
@@ -61,6 +64,7 @@ public sealed class BotView
         {
             Weapons = EngineObject.FindObjectsOfType<WeaponPickup>();
             Medkits = EngineObject.FindObjectsOfType<HealthPickup>();
+            Breakables = EngineObject.FindObjectsOfType<BreakableObject>();
             Hazards.Clear();
             foreach (var pit in EngineObject.FindObjectsOfType<KillBox>()) AddHazard(pit);
             foreach (var trap in EngineObject.FindObjectsOfType<Level4AI>()) AddHazard(trap);

@@ -185,6 +185,18 @@ public sealed class BotDecisionTests : IDisposable
     }
 
     [Fact]
+    public void Hurt_with_no_one_to_fight_the_bot_breaks_a_crate_and_takes_the_first_aid_inside()
+    {
+        var health = player.GetComponent<HealthSystem>()!;
+        health.CurrentHp = health.MaxHp / 2;
+        var crate = world.Spawn("Training/Crate", new Vector3(3f, 0f, -1f));
+        world.Step();
+        Play(600);
+        Assert.False(crate.IsAlive(), $"the crate stands; the bot is {bot.Doing} at {player.transform.position}");
+        Assert.True(health.CurrentHp > health.MaxHp / 2, $"{health.CurrentHp} hit points; the bot is {bot.Doing}");
+    }
+
+    [Fact]
     public void On_the_way_on_the_bot_walks_around_a_pit_that_leaves_the_front_of_the_street_free()
     {
         Pit();
