@@ -18,6 +18,7 @@ public sealed class SoakFactAttribute : FactAttribute
 /// run logs an exception or an error line other than the game's own state lines, leaves an enemy stranded
 /// or has more attackers than allowed right after a hand-out. Run with
 /// <c>KNUCKLEBONE_SOAK=1 dotnet test tests/Knucklebone.Game.Tests --filter BotSoakTests --logger "console;verbosity=detailed"</c>.
+/// Runs are played with faults logged, not thrown, so one fault does not hide the rest.
 /// </summary>
 public sealed class BotSoakTests
 {
@@ -38,10 +39,13 @@ public sealed class BotSoakTests
     [SoakFact]
     public void The_bot_plays_the_test_street_with_20_seeds() => Soak(seed => new BotStreet(seed).World);
 
+    /// <summary>Another content folder to play (a level being authored), from <c>KNUCKLEBONE_SOAK_CONTENT</c>.</summary>
+    static string? ContentRoot => Environment.GetEnvironmentVariable("KNUCKLEBONE_SOAK_CONTENT") is { Length: > 0 } root ? root : null;
+
     [SoakFact]
     public void The_bot_plays_level_1_with_20_seeds() => Soak(seed =>
     {
-        var world = new GameWorld(seed, throwOnFaults: false);
+        var world = new GameWorld(seed, throwOnFaults: false, contentRoot: ContentRoot);
         world.Host.LoadScene(2);
         return world;
     });
