@@ -1,15 +1,16 @@
 namespace Knucklebone.Game;
 
 /// <summary>
-/// Plays the fighter by itself, through the keyboard as a person would: before every frame it looks at the
-/// world (<see cref="BotView"/>) and writes keys into the engine's input frame (<see cref="BotKeys"/>). It
-/// blocks an attack that is coming at it, faces and fights the nearest enemy with punch and kick chains (ground
-/// attacks on a fallen one come by themselves), picks up weapons and first aid between fights, walks on to the
-/// next wave, and keeps out of pits and traps. Its only chance is its own generator, seeded from the run's seed, so a
-/// run plays out the same every time.
-/// Screen right is world −X: the right arrow walks toward −X, the up arrow into the street (−Z).
+/// Plays the fighter by itself, through the keyboard as a person would: once a frame it looks at the world
+/// (<see cref="BotView"/>) and writes keys into the engine's input frame (<see cref="BotKeys"/>), which the input
+/// manager reads in the next frame. It guards against an attack that is coming or about to come, jumps knives and
+/// bottles (they cut through a guard) and jumps out of a squeeze between two enemies; faces and fights the nearest
+/// enemy with punch and kick chains (ground attacks on a fallen one come by themselves); between fights it picks up
+/// first aid (breaking a crate for some when hurt) and weapons, walks on into the next wave's trigger, and keeps
+/// out of pits and traps. Its only chance is its own generator, seeded from the run's seed, so a run plays out the
+/// same every time. Screen right is world −X: the right arrow walks toward −X, the up arrow into the street (−Z).
 /// </summary>
-public sealed class AutoplayBot
+public sealed partial class AutoplayBot
 {
     /// <summary>How far in front of an enemy the fighter stands to hit it (the punches reach about 1.4 m).</summary>
     public const float FightingDistance = 0.95f;
@@ -28,7 +29,6 @@ public sealed class AutoplayBot
     public const float WeaponDetour = 6f;
 
     const float Near = 0.15f;
-
 
     /// <summary>How far from a pit's edge the fighter keeps (its capsule's radius and a little).</summary>
     const float PitClearance = 0.5f;
@@ -104,7 +104,7 @@ public sealed class AutoplayBot
 
     public BotView View => view;
 
-    /// <summary>Looks and writes this frame's keys. Call before each engine step, with the engine current.</summary>
+    /// <summary>Looks and writes the keys; call once a frame with the engine current (before a step, or in an update).</summary>
     public void Play()
     {
         keys.Clear();
@@ -152,141 +152,6 @@ public sealed class AutoplayBot
     }
 
     bool CanAct => view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND or UNITSTATE.LAND;
-
-    /// <summary>
-    /// Guards while something is coming, but not for ever: two enemies taking turns would keep the guard up for
-    /// good, so after a long guard the fighter hits back for a moment.
-    /// </summary>
-    bool Guard()
-    {
-        if (counterFrames > 0)
-        {
-            counterFrames--;
-            return false;
-        }
-        if (!BlockIfThreatened())
-        {
-            guardFrames = 0;
-            return false;
-        }
-        if (++guardFrames >= LongestGuard)
-        {
-            guardFrames = 0;
-            counterFrames = CounterFrames;
-        }
-        return true;
-    }
-
-    /// <summary>An enemy that has started an attack at the fighter from close by, or a thrown thing coming: guard, facing it.</summary>
-    bool BlockIfThreatened()
-    {
-        if (!CanAct) return false;
-        var at = view.PlayerPosition;
-        float? threatX = null;
-        var soonest = float.MaxValue;
-        var fromLeft = false;
-        var fromRight = false;
-        foreach (var enemy in view.Enemies)
-        {
-            if (!view.Faces(enemy)) continue;
-            var p = enemy.transform.position;
-            // Most reach about 1.4 m; some (a whip, a gun, a knife to throw) reach further.
-            var reach = MathF.Max(ThreatAlongX, enemy.attackRangeDistance + 1f);
-            if (MathF.Abs(p.X - at.X) > reach || MathF.Abs(p.Z - at.Z) > ThreatAcross) continue;
-            var wait = TimeToAttack(enemy);
-            if (wait == float.MaxValue) continue;
-            if (p.X > at.X) fromLeft = true;
-            else fromRight = true;
-            if (wait < soonest)
-            {
-                soonest = wait;
-                threatX = p.X;
-            }
-        }
-        if (framesSinceJumpClear++ >= JumpClearEvery && fromLeft && fromRight && view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)
-        {
-            // Caught between two swings, a guard covers one side only: jump over the one behind (few strike at
-            // a fighter in the air), so both stand on one side after the landing.
-            Doing = "jumping clear";
-            keys.Tap(KeyCode.Space);
-            jumpSide = view.Combat!.currentDirection == DIRECTION.Left ? -1 : 1;
-            framesSinceJumpClear = 0;
-            return true;
-        }
-        if (threatX is null && ThrowComing() is { } thrown)
-        {
-            // A knife or a bottle takes its hit points whatever the guard: jump it. Other things thrown are blocked.
-            if (thrown is HitPointProjectile)
-            {
-                if (view.PlayerState is not (UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)) return false;
-                Doing = "jumping a throw";
-                keys.Tap(KeyCode.Space);
-                return true;
-            }
-            threatX = thrown.transform.position.X;
-        }
-        if (threatX is not { } x) return false;
-        Doing = "blocking";
-        Face(x);
-        keys.Hold(KeyCode.I);
-        return true;
-    }
-
-    /// <summary>The nearest thing thrown at the fighter that will reach it soon, in its lane; spent gun shells hurt no one.</summary>
-    ProjectileBase? ThrowComing()
-    {
-        var at = view.PlayerPosition;
-        ProjectileBase? nearest = null;
-        var best = ProjectileWarning;
-        foreach (var projectile in view.Projectiles)
-        {
-            if (!projectile.IsAlive() || !projectile.enabled || projectile is ProjectileBulletShell) continue;
-            var p = projectile.transform.position;
-            var dx = at.X - p.X;
-            // Projectiles fly along their facing: Left (+1) toward +X.
-            if ((int)projectile.direction * dx <= 0f) continue;
-            if (MathF.Abs(dx) < best && MathF.Abs(dx) > ProjectileTooClose && MathF.Abs(p.Z - at.Z) <= ThreatAcross)
-            {
-                best = MathF.Abs(dx);
-                nearest = projectile;
-            }
-        }
-        return nearest;
-    }
-
-    /// <summary>A jump taken to get clear: the arrow away from the facing is held until the landing.</summary>
-    bool KeepJumping()
-    {
-        if (jumpSide == 0) return false;
-        var airborne = view.PlayerState is UNITSTATE.JUMPING or UNITSTATE.JUMPKICK || view.Movement is { jumpInProgress: true };
-        if (airborne) inTheAir = true;
-        // The take-off comes with the next fixed step; a jump that never left the ground is given up.
-        if (airborne || (!inTheAir && ++framesWaitingForTakeOff < 10))
-        {
-            // Screen right (−X) is the right arrow; the fighter faces the other way in the air and keeps facing it.
-            keys.Hold(jumpSide > 0 ? KeyCode.LeftArrow : KeyCode.RightArrow);
-            return true;
-        }
-        jumpSide = 0;
-        inTheAir = false;
-        framesWaitingForTakeOff = 0;
-        return false;
-    }
-
-    /// <summary>
-    /// Seconds until the enemy swings: 0 while its attack is under way; the rest of its pause between attacks when
-    /// it stands in reach, ready to decide; never when it is busy otherwise (reeling, on the ground) or out of reach.
-    /// </summary>
-    static float TimeToAttack(EnemyAIBase enemy)
-    {
-        if (enemy.enemyState == UNITSTATE.ATTACK) return 0f;
-        if (enemy.range != RANGE.ATTACKRANGE || !enemy.enableAI || enemy.enemyState is not (UNITSTATE.IDLE or UNITSTATE.WALK))
-            return float.MaxValue;
-        var wait = enemy.attackInterval - (Time.time - enemy.lastAttackTime);
-        // An attack that comes sooner than a punch of ours lands is met with the guard; one long overdue is
-        // held back by something (the fighter was in the air) and is not waited for.
-        return wait < GuardLead && wait > -OverdueAttack ? MathF.Max(wait, 0f) : float.MaxValue;
-    }
 
     EnemyAIBase? NearestEnemy()
     {
@@ -370,202 +235,6 @@ public sealed class AutoplayBot
         keys.Tap(chainKey);
         chainPresses++;
         framesSincePress = 0;
-    }
-
-    bool FetchMedkit()
-    {
-        if (view.HealthShare >= LowHealth) return false;
-        HealthPickup? nearest = null;
-        var best = float.MaxValue;
-        foreach (var kit in view.Medkits)
-        {
-            if (!kit.IsAlive()) continue;
-            var d = Vector3.DistanceSquared(kit.transform.position, view.PlayerPosition);
-            if (d < best)
-            {
-                best = d;
-                nearest = kit;
-            }
-        }
-        if (nearest is null) return false;
-        Doing = "fetching first aid";
-        // Walking onto it is enough.
-        WalkTo(nearest.transform.position, near: 0.05f);
-        return true;
-    }
-
-    /// <summary>Hurt, with no first aid in sight: break the nearest crate that holds some.</summary>
-    bool BreakForFirstAid()
-    {
-        if (view.HealthShare >= LowHealth) return false;
-        BreakableObject? nearest = null;
-        var best = CrateDetour;
-        var at = view.PlayerPosition;
-        foreach (var prop in view.Breakables)
-        {
-            if (!prop.IsAlive() || prop.spawnItem is null || prop.spawnItem.GetComponent<HealthPickup>() is null) continue;
-            var d = Vector3.Distance(prop.transform.position, at);
-            if (d < best && !IsInHazard(prop.transform.position))
-            {
-                best = d;
-                nearest = prop;
-            }
-        }
-        if (nearest is null) return false;
-        Doing = "breaking a crate";
-        var p = nearest.transform.position;
-        var side = at.X >= p.X ? 1f : -1f;
-        var spot = new Vector3(p.X + side * CrateDistance, 0f, p.Z);
-        if (MathF.Abs(at.X - spot.X) > 0.25f || MathF.Abs(at.Z - spot.Z) > 0.3f)
-        {
-            WalkTo(spot);
-            return true;
-        }
-        if (!view.Combat!.isFacingTarget(nearest.gameObject))
-        {
-            if (CanAct) Face(p.X);
-            return true;
-        }
-        if (CanAct && framesSincePress >= PressEvery * 2)
-        {
-            keys.Tap(KeyCode.J);
-            framesSincePress = 0;
-        }
-        return true;
-    }
-
-    bool FetchWeapon()
-    {
-        if (view.Combat!.currentWeapon is not null) return false;
-        WeaponPickup? nearest = null;
-        var best = WeaponDetour;
-        foreach (var pickup in view.Weapons)
-        {
-            if (!pickup.IsAlive() || IsInHazard(pickup.transform.position)) continue;
-            var d = Vector3.Distance(pickup.transform.position, view.PlayerPosition);
-            if (d < best)
-            {
-                best = d;
-                nearest = pickup;
-            }
-        }
-        if (nearest is null) return false;
-        Doing = "fetching a weapon";
-        var spot = nearest.transform.position;
-        if (Vector3.Distance(spot, view.PlayerPosition) > nearest.pickUpRange * 0.6f)
-        {
-            WalkTo(spot);
-            return true;
-        }
-        // In reach: the punch key picks it up.
-        if (CanAct && framesSincePress >= PressEvery * 2)
-        {
-            keys.Tap(KeyCode.J);
-            framesSincePress = 0;
-        }
-        return true;
-    }
-
-    /// <summary>No one to fight: on toward the next wave's start (screen right, −X), along the middle of the street.</summary>
-    void WalkOn()
-    {
-        Doing = "walking on";
-        var at = view.PlayerPosition;
-        // Into the next wave's trigger (back into it when the fight carried the fighter past it), else onward.
-        var goalX = view.Waves.NextTriggerX is { } x ? (MathF.Abs(at.X - x) < 0.3f ? x - 1.5f : x) : at.X - 3f;
-        WalkTo(new Vector3(goalX, 0f, 0f));
-    }
-
-    /// <summary>Holds the arrows toward <paramref name="spot"/> (on the ground plane), around pits.</summary>
-    void WalkTo(Vector3 spot, float near = Near)
-    {
-        if (!CanAct) return;
-        var at = view.PlayerPosition;
-        var dx = at.X - spot.X;
-        var dz = at.Z - spot.Z;
-        var stepX = MathF.Abs(dx) > near ? -MathF.Sign(dx) : 0;
-        var stepZ = MathF.Abs(dz) > near ? -MathF.Sign(dz) : 0;
-        if (detourFrames > 0)
-        {
-            // Something stood in the way: sidestep across the street for a moment.
-            detourFrames--;
-            stepZ = detourSide;
-        }
-        AvoidHazards(at, ref stepX, ref stepZ);
-        if (stepX < 0) keys.Hold(KeyCode.RightArrow);
-        else if (stepX > 0) keys.Hold(KeyCode.LeftArrow);
-        if (stepZ < 0) keys.Hold(KeyCode.UpArrow);
-        else if (stepZ > 0) keys.Hold(KeyCode.DownArrow);
-        WatchForStuck(at, stepX != 0 || stepZ != 0);
-    }
-
-    /// <summary>A step that would end in a pit turns along its edge instead; a pit across the whole way is jumped.</summary>
-    void AvoidHazards(Vector3 at, ref int stepX, ref int stepZ)
-    {
-        const float lookAhead = 0.8f;
-        if (stepX == 0 && stepZ == 0) return;
-        var next = at + new Vector3(stepX * lookAhead, 0f, stepZ * lookAhead);
-        if (!IsInHazard(next, out var pit)) return;
-        // Along the street past its edge, if that keeps out; never back and forth across its end.
-        if (!IsInHazard(at + new Vector3(stepX * lookAhead, 0f, 0f)))
-        {
-            stepZ = 0;
-            return;
-        }
-        // Straight on would fall in: go around the end of the pit nearer the middle of the street, if it has one.
-        var b = pit.bounds;
-        var aroundZ = MathF.Abs(b.min.Z) < MathF.Abs(b.max.Z) ? b.min.Z - 2f * PitClearance : b.max.Z + 2f * PitClearance;
-        if (MathF.Abs(aroundZ) < 3.5f)
-        {
-            stepZ = -MathF.Sign(at.Z - aroundZ);
-            stepX = 0;
-            return;
-        }
-        // Across the whole street: jump it.
-        if (CanAct && view.PlayerState != UNITSTATE.LAND) keys.Tap(KeyCode.Space);
-    }
-
-    bool IsInHazard(Vector3 p) => IsInHazard(p, out _);
-
-    bool IsInHazard(Vector3 p, out Collider pit)
-    {
-        foreach (var collider in view.Hazards)
-        {
-            if (!collider.IsAlive() || !collider.enabled || !collider.gameObject.activeInHierarchy) continue;
-            var b = collider.bounds;
-            // The fighter's body reaches past its feet: keep its width away from the edge.
-            if (p.X >= b.min.X - PitClearance && p.X <= b.max.X + PitClearance
-                && p.Z >= b.min.Z - PitClearance && p.Z <= b.max.Z + PitClearance)
-            {
-                pit = collider;
-                return true;
-            }
-        }
-        pit = null!;
-        return false;
-    }
-
-    /// <summary>A walk that makes no headway (a crate, a wall, an enemy in the way) tries a sidestep or a jump.</summary>
-    void WatchForStuck(Vector3 at, bool walking)
-    {
-        if (!walking || Vector3.DistanceSquared(at, lastPosition) > 0.0004f)
-        {
-            stuckFor = 0;
-            lastPosition = at;
-            return;
-        }
-        if (++stuckFor < StuckFrames) return;
-        stuckFor = 0;
-        // Turn about: a sidestep toward the middle of the street (or away from it), then a jump.
-        if (stuckTries++ % 2 == 0)
-        {
-            detourFrames = DetourFrames;
-            detourSide = MathF.Abs(at.Z) > 1f ? -MathF.Sign(at.Z) : (stuckTries % 4 == 1 ? 1 : -1);
-        }
-        else if (view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN)
-        {
-            keys.Tap(KeyCode.Space);
-        }
     }
 
     /// <summary>Turns toward <paramref name="x"/> with one frame of the arrow (in the guard the fighter turns without moving).</summary>

@@ -1,0 +1,140 @@
+namespace Knucklebone.Game;
+
+// The bot's the guard: what is coming at the fighter, and the jumps out of the way.
+public sealed partial class AutoplayBot
+{
+    /// <summary>
+    /// Guards while something is coming, but not for ever: two enemies taking turns would keep the guard up for
+    /// good, so after a long guard the fighter hits back for a moment.
+    /// </summary>
+    bool Guard()
+    {
+        if (counterFrames > 0)
+        {
+            counterFrames--;
+            return false;
+        }
+        if (!BlockIfThreatened())
+        {
+            guardFrames = 0;
+            return false;
+        }
+        if (++guardFrames >= LongestGuard)
+        {
+            guardFrames = 0;
+            counterFrames = CounterFrames;
+        }
+        return true;
+    }
+
+    /// <summary>An enemy that has started an attack at the fighter from close by, or a thrown thing coming: guard, facing it.</summary>
+    bool BlockIfThreatened()
+    {
+        if (!CanAct) return false;
+        var at = view.PlayerPosition;
+        float? threatX = null;
+        var soonest = float.MaxValue;
+        var fromLeft = false;
+        var fromRight = false;
+        foreach (var enemy in view.Enemies)
+        {
+            if (!view.Faces(enemy)) continue;
+            var p = enemy.transform.position;
+            // Most reach about 1.4 m; some (a whip, a gun, a knife to throw) reach further.
+            var reach = MathF.Max(ThreatAlongX, enemy.attackRangeDistance + 1f);
+            if (MathF.Abs(p.X - at.X) > reach || MathF.Abs(p.Z - at.Z) > ThreatAcross) continue;
+            var wait = TimeToAttack(enemy);
+            if (wait == float.MaxValue) continue;
+            if (p.X > at.X) fromLeft = true;
+            else fromRight = true;
+            if (wait < soonest)
+            {
+                soonest = wait;
+                threatX = p.X;
+            }
+        }
+        if (framesSinceJumpClear++ >= JumpClearEvery && fromLeft && fromRight && view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)
+        {
+            // Caught between two swings, a guard covers one side only: jump over the one behind (few strike at
+            // a fighter in the air), so both stand on one side after the landing.
+            Doing = "jumping clear";
+            keys.Tap(KeyCode.Space);
+            jumpSide = view.Combat!.currentDirection == DIRECTION.Left ? -1 : 1;
+            framesSinceJumpClear = 0;
+            return true;
+        }
+        if (threatX is null && ThrowComing() is { } thrown)
+        {
+            // A knife or a bottle takes its hit points whatever the guard: jump it. Other things thrown are blocked.
+            if (thrown is HitPointProjectile)
+            {
+                if (view.PlayerState is not (UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)) return false;
+                Doing = "jumping a throw";
+                keys.Tap(KeyCode.Space);
+                return true;
+            }
+            threatX = thrown.transform.position.X;
+        }
+        if (threatX is not { } x) return false;
+        Doing = "blocking";
+        Face(x);
+        keys.Hold(KeyCode.I);
+        return true;
+    }
+
+    /// <summary>The nearest thing thrown at the fighter that will reach it soon, in its lane; spent gun shells hurt no one.</summary>
+    ProjectileBase? ThrowComing()
+    {
+        var at = view.PlayerPosition;
+        ProjectileBase? nearest = null;
+        var best = ProjectileWarning;
+        foreach (var projectile in view.Projectiles)
+        {
+            if (!projectile.IsAlive() || !projectile.enabled || projectile is ProjectileBulletShell) continue;
+            var p = projectile.transform.position;
+            var dx = at.X - p.X;
+            // Projectiles fly along their facing: Left (+1) toward +X.
+            if ((int)projectile.direction * dx <= 0f) continue;
+            if (MathF.Abs(dx) < best && MathF.Abs(dx) > ProjectileTooClose && MathF.Abs(p.Z - at.Z) <= ThreatAcross)
+            {
+                best = MathF.Abs(dx);
+                nearest = projectile;
+            }
+        }
+        return nearest;
+    }
+
+    /// <summary>A jump taken to get clear: the arrow away from the facing is held until the landing.</summary>
+    bool KeepJumping()
+    {
+        if (jumpSide == 0) return false;
+        var airborne = view.PlayerState is UNITSTATE.JUMPING or UNITSTATE.JUMPKICK || view.Movement is { jumpInProgress: true };
+        if (airborne) inTheAir = true;
+        // The take-off comes with the next fixed step; a jump that never left the ground is given up.
+        if (airborne || (!inTheAir && ++framesWaitingForTakeOff < 10))
+        {
+            // Screen right (−X) is the right arrow; the fighter faces the other way in the air and keeps facing it.
+            keys.Hold(jumpSide > 0 ? KeyCode.LeftArrow : KeyCode.RightArrow);
+            return true;
+        }
+        jumpSide = 0;
+        inTheAir = false;
+        framesWaitingForTakeOff = 0;
+        return false;
+    }
+
+    /// <summary>
+    /// Seconds until the enemy swings: 0 while its attack is under way; the rest of its pause between attacks when
+    /// it stands in reach, ready to decide; never when it is busy otherwise (reeling, on the ground) or out of reach.
+    /// </summary>
+    static float TimeToAttack(EnemyAIBase enemy)
+    {
+        if (enemy.enemyState == UNITSTATE.ATTACK) return 0f;
+        if (enemy.range != RANGE.ATTACKRANGE || !enemy.enableAI || enemy.enemyState is not (UNITSTATE.IDLE or UNITSTATE.WALK))
+            return float.MaxValue;
+        var wait = enemy.attackInterval - (Time.time - enemy.lastAttackTime);
+        // An attack that comes sooner than a punch of ours lands is met with the guard; one long overdue is
+        // held back by something (the fighter was in the air) and is not waited for.
+        return wait < GuardLead && wait > -OverdueAttack ? MathF.Max(wait, 0f) : float.MaxValue;
+    }
+}
