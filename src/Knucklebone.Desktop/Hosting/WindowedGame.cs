@@ -12,7 +12,13 @@ internal static class WindowedGame
             Seed = session.Seed,
             ContentAssemblies = Program.ContentAssemblies,
         });
-        using var host = new RaylibHost(runtime, new WindowOptions { Fullscreen = options.Fullscreen, VSync = !options.BenchDraw });
+        // Only a screenshot needs the frames back; without one they go straight to the window, which is cheaper.
+        using var host = new RaylibHost(runtime, new WindowOptions
+        {
+            Fullscreen = options.Fullscreen,
+            VSync = !options.BenchDraw,
+            ReadBack = options.Screenshot is not null,
+        });
         if (!Program.StartScene(runtime, session)) return 2;
         // Replays record and play back the devices between the window and the engine.
         host.FrameInput = session.BeforeFrame;
