@@ -8,12 +8,14 @@ namespace Knucklebone.DrawFloor;
 /// alternates blocks of the game's own frames (the street of --bench-draw: the scene and 30 more figures,
 /// animated, drawn off-screen and shown, with the UI) with blocks of a bare raylib frame drawing the same
 /// meshes, baked where they stood, with raylib's default shader. Blocks take turns so a busy machine
-/// slows both alike. Usage: Knucklebone.DrawFloor [blocks] [frames per block] [folder for a PNG of each].
+/// slows both alike. Usage: Knucklebone.DrawFloor [blocks] [frames per block] [folder for a PNG of each];
+/// Knucklebone.DrawFloor --pacing times the window's frame pacer alone.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--pacing") return Pacing.Run();
         var blocks = args.Length > 0 ? int.Parse(args[0]) : 4;
         var perBlock = args.Length > 1 ? int.Parse(args[1]) : 150;
         if (!DisplayCheck.HasDisplay(out var why))
