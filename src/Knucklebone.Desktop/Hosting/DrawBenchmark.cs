@@ -7,8 +7,8 @@ namespace Knucklebone.Desktop;
 /// --bench-draw: fills the scene with 30 more copies of its first skinned figure, then reports the
 /// median and 95th percentile of the whole frame and of the drawing alone (vsync off), the drawing split
 /// into scene, UI and present, and what the drawing allocates. Frames over the 60 Hz budget are listed
-/// with what happened in them (collections, methods compiled, GPU uploads), so a hitch can be told apart
-/// from a slow machine.
+/// (the slowest of them) with what happened in them (collections, methods compiled, GPU uploads), so a
+/// hitch can be told apart from a slow machine.
 /// </summary>
 internal sealed class DrawBenchmark(EngineRuntime runtime)
 {
@@ -25,7 +25,8 @@ internal sealed class DrawBenchmark(EngineRuntime runtime)
     readonly List<double> sceneMs = new();
     readonly List<double> uiMs = new();
     readonly List<double> presentMs = new();
-    readonly List<SlowFrame> slow = new();
+    // Room for every frame of a long run, so recording never grows the list mid-measurement.
+    readonly List<SlowFrame> slow = new(4096);
     long last = Stopwatch.GetTimestamp();
     int seen;
     int drawCalls;
@@ -33,7 +34,6 @@ internal sealed class DrawBenchmark(EngineRuntime runtime)
     int lastCollections;
     long lastCompiled;
     int lastUploads;
-    int slowCount;
 
     public void Populate()
     {
@@ -74,9 +74,7 @@ internal sealed class DrawBenchmark(EngineRuntime runtime)
         allocatedBytes += host.LastDrawAllocatedBytes;
         drawCalls = host.LastDrawCalls;
         if (frame <= BudgetMs) return;
-        slowCount++;
-        if (slow.Count < SlowFramesListed)
-            slow.Add(new SlowFrame(seen, frame, frame - host.LastDrawMilliseconds, host.LastSceneMilliseconds, host.LastUiMilliseconds,
+        slow.Add(new SlowFrame(seen, frame, frame - host.LastDrawMilliseconds, host.LastSceneMilliseconds, host.LastUiMilliseconds,
                 host.LastPresentMilliseconds, newCollections, newCompiled, newUploads));
     }
 
@@ -92,9 +90,14 @@ internal sealed class DrawBenchmark(EngineRuntime runtime)
                     $"drawing median {Percentile(drawMs, 0.5):F2} ms, p95 {Percentile(drawMs, 0.95):F2} ms; " +
                     $"median/p95 of the scene {Percentile(sceneMs, 0.5):F2}/{Percentile(sceneMs, 0.95):F2} ms, UI {Percentile(uiMs, 0.5):F2}/{Percentile(uiMs, 0.95):F2} ms, " +
                     $"present {Percentile(presentMs, 0.5):F2}/{Percentile(presentMs, 0.95):F2} ms; drawing allocated {allocatedBytes / frameMs.Count} bytes a frame.");
-        if (slowCount == 0) return;
-        logger.Info($"{slowCount} frames over {BudgetMs:F1} ms{(slowCount > slow.Count ? $", the first {slow.Count}" : "")}:");
-        foreach (var f in slow)
+        if (slow.Count == 0) return;
+        // The slowest of them, in the order they came: a hitch stands out from a machine that is merely busy.
+        var worst = slow.ToArray();
+        Array.Sort(worst, static (a, b) => b.Ms.CompareTo(a.Ms));
+        if (worst.Length > SlowFramesListed) Array.Resize(ref worst, SlowFramesListed);
+        Array.Sort(worst, static (a, b) => a.Frame.CompareTo(b.Frame));
+        logger.Info($"{slow.Count} frames over {BudgetMs:F1} ms{(slow.Count > worst.Length ? $"; the slowest {worst.Length}" : "")}:");
+        foreach (var f in worst)
             logger.Info($"  frame {f.Frame}: {f.Ms:F1} ms (engine step and wait {f.StepMs:F1}, scene {f.SceneMs:F1}, UI {f.UiMs:F1}, present {f.PresentMs:F1}); " +
                         $"{f.Collections} collections, {f.Compiled} methods compiled, {f.Uploads} GPU uploads");
     }
