@@ -27,7 +27,9 @@ internal static class WindowedGame
         while (host.FramesRun < frames && !host.CloseRequested && !runtime.QuitRequested && !session.Finished)
         {
             if (bench is not null && host.FramesRun == 1) bench.Populate();
+            var stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step();
+            if (host.FramesRun == 1) LogFirstFrame(runtime.Logger, host, System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds);
             bench?.Record(host);
         }
         var exitCode = 0;
@@ -48,5 +50,15 @@ internal static class WindowedGame
         var written = session.Finish(runtime);
         runtime.Logger.Info($"Stopped after {host.FramesRun} frames in scene \"{runtime.Scenes.ActiveScene.name}\".");
         return exitCode != 0 ? exitCode : written ? 0 : 7;
+    }
+
+    /// <summary>How long a player waits for the picture: from the launch of the process to the first frame shown.</summary>
+    static void LogFirstFrame(Logger logger, RaylibHost host, double frameMs)
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        var since = DateTime.Now - process.StartTime;
+        logger.Info($"First frame shown {since.TotalMilliseconds:F0} ms after launch; the frame itself took {frameMs:F0} ms " +
+                    $"(scene {host.LastSceneMilliseconds:F0}, UI {host.LastUiMilliseconds:F0}, present {host.LastPresentMilliseconds:F0}); " +
+                    $"{System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled so far, in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms.");
     }
 }
