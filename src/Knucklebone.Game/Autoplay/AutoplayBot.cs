@@ -41,7 +41,7 @@ public sealed partial class AutoplayBot
     const float ThreatAcross = 1.1f;
 
     /// <summary>An enemy in reach due to swing sooner than this is met with the guard rather than a punch.</summary>
-    const float GuardLead = 0.25f;
+    const float GuardLead = 0.15f;
 
     /// <summary>An attack this long overdue is held back by something; it is not waited for.</summary>
     const float OverdueAttack = 0.5f;
