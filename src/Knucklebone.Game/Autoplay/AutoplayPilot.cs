@@ -9,6 +9,8 @@ namespace Knucklebone.Game;
 /// level is over (its win or game-over screen has been up a moment) it says how it went and ends the run.
 /// In any other run it does nothing.
 /// </summary>
+// Last in the frame, after every fighter's own after-frame moves, so the bot sees the frame as it ends.
+[ExecutionOrder(1000)]
 public class AutoplayPilot : Behaviour
 {
     /// <summary>Frames the closing screen stays up before the run ends.</summary>
@@ -17,6 +19,10 @@ public class AutoplayPilot : Behaviour
     AutoplayBot? bot;
     readonly LevelRunTally run = new();
     int closingFrames;
+    bool done;
+
+    /// <summary>The bot at the keys; none in a run that does not play itself.</summary>
+    public AutoplayBot? Bot => bot;
 
     protected override void Start()
     {
@@ -29,15 +35,15 @@ public class AutoplayPilot : Behaviour
         Log.Info($"Autoplay: the fighter plays by itself (seed {EngineRuntime.Current.Options.Seed}).");
     }
 
-    protected override void Update()
+    protected override void LateUpdate()
     {
-        if (bot is null) return;
+        if (bot is null || done) return;
         run.Observe();
         bot.Play();
         if (!bot.Finished || ++closingFrames < ClosingFrames) return;
         run.Observe();
         Log.Info("Autoplay: " + Describe(run));
-        bot = null;
+        done = true;
         Application.Quit();
     }
 

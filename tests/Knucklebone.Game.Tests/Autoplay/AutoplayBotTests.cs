@@ -8,8 +8,8 @@ public sealed class AutoplayBotTests
     [Fact]
     public void The_bot_clears_a_street_of_three_waves_and_the_win_screen_opens()
     {
-        using var street = new BotStreet(seed: 1);
-        var run = new BotRun(street.World, seed: 1);
+        using var street = new BotStreet(seed: 1, autoplay: true);
+        var run = new BotRun(street.World);
 
         Assert.True(run.Play(maxSeconds: 240f), run.ToString());
 
@@ -49,7 +49,7 @@ public sealed class AutoplayBotTests
     [Fact]
     public void A_fighter_carried_past_the_next_waves_trigger_by_the_fight_walks_back_into_it()
     {
-        using var street = new BotStreet(seed: 1);
+        using var street = new BotStreet(seed: 1, autoplay: true);
         var world = street.World;
         world.StepSeconds(1f);
         var waves = EngineObject.FindObjectOfType<EnemyWaveSystem>()!;
@@ -59,7 +59,7 @@ public sealed class AutoplayBotTests
         // Wave 0's box (x 12) is now the trigger of wave 1; the fighter stands beyond it, toward screen right.
         GameObject.FindWithTag(UnitTags.Player)!.transform.position = new Vector3(9f, 0.02f, 0f);
 
-        var run = new BotRun(world, seed: 1);
+        var run = new BotRun(world);
         run.Play(maxSeconds: 6f);
         Assert.True(waves.EnemyWaves[1].EnemyList.TrueForAll(e => e.activeSelf), $"wave 1 has not started; {run}");
     }
@@ -73,8 +73,8 @@ public sealed class AutoplayBotTests
     /// <summary>The fight's state dump and the fighter's place after some seconds of play.</summary>
     static string PlayFor(int seed, float seconds)
     {
-        using var street = new BotStreet(seed);
-        var run = new BotRun(street.World, seed);
+        using var street = new BotStreet(seed, autoplay: true);
+        var run = new BotRun(street.World);
         run.Play(seconds);
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))

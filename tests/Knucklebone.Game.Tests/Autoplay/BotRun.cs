@@ -1,7 +1,8 @@
 namespace Knucklebone.Game.Tests;
 
 /// <summary>
-/// Lets the autoplay bot play a loaded level in a test world until the level is over, watching as it goes:
+/// Lets the autoplay bot play a loaded level in a test world made to play itself (as <c>--autoplay</c> makes the
+/// program's), through the pilot beside the input manager, until the run ends with the level. It watches as it goes:
 /// after every hand-out of tactics (the enemy manager logs "activeEnemies.Count") no more enemies engage than
 /// the level allows, and no enemy is left stranded (below the street, far outside the camera's limits, or
 /// still alive when the level is complete). Faults in behaviours throw, as the test world is made to.
@@ -15,26 +16,32 @@ sealed class BotRun
     readonly Dictionary<EnemyAIBase, int> offStreetFrames = new();
     int logLinesSeen;
 
-    public BotRun(GameWorld world, int seed)
+    public BotRun(GameWorld world)
     {
+        if (!world.Runtime.Options.Autoplay) throw new ArgumentException("The world must be made to play itself (autoplay).", nameof(world));
         this.world = world;
-        Bot = new AutoplayBot(world.Input, seed);
     }
 
-    public AutoplayBot Bot { get; }
+    AutoplayPilot? pilot;
+
+    /// <summary>The bot the level's pilot plays with.</summary>
+    public AutoplayBot Bot => (pilot ??= EngineObject.FindObjectOfType<AutoplayPilot>())?.Bot
+        ?? throw new InvalidOperationException("The level has no autoplay pilot at the keys.");
+
+    /// <summary>The run ended: the pilot quit a moment after the level's closing screen.</summary>
+    public bool Finished => world.Runtime.QuitRequested;
     public LevelRunTally Tally { get; } = new();
     public int Frames { get; private set; }
     public int HandOuts { get; private set; }
     public readonly List<string> Faults = new();
 
-    /// <summary>Plays until the bot is done or <paramref name="maxSeconds"/> of play have passed; true when the bot finished.</summary>
+    /// <summary>Plays until the run ends or <paramref name="maxSeconds"/> of play have passed; true when it ended.</summary>
     public bool Play(float maxSeconds)
     {
         var maxFrames = (int)(maxSeconds * 60f);
-        while (!Bot.Finished && Frames < maxFrames)
+        while (!Finished && Frames < maxFrames)
         {
             Tally.Observe();
-            Bot.Play();
             world.Step();
             Frames++;
             CheckHandOuts();
@@ -45,7 +52,7 @@ sealed class BotRun
             foreach (var entry in EnemyManager.enemyList)
                 if (entry.IsAlive() && entry.GetComponent<EnemyAIBase>() is { isDead: false })
                     Faults.Add($"{entry.name} is still alive after the level was complete");
-        return Bot.Finished;
+        return Finished;
     }
 
     void CheckHandOuts()

@@ -37,7 +37,11 @@ public sealed class BotSoakTests
     public BotSoakTests(ITestOutputHelper output) => this.output = output;
 
     [SoakFact]
-    public void The_bot_plays_the_test_street_with_20_seeds() => Soak(seed => new BotStreet(seed).World);
+    public void The_bot_plays_the_test_street_with_20_seeds() => Soak(seed =>
+    {
+        var street = new BotStreet(seed, autoplay: true);
+        return (street.World, street);
+    });
 
     /// <summary>Another content folder to play (a level being authored), from <c>KNUCKLEBONE_SOAK_CONTENT</c>.</summary>
     static string? ContentRoot => Environment.GetEnvironmentVariable("KNUCKLEBONE_SOAK_CONTENT") is { Length: > 0 } root ? root : null;
@@ -45,22 +49,23 @@ public sealed class BotSoakTests
     [SoakFact]
     public void The_bot_plays_level_1_with_20_seeds() => Soak(seed =>
     {
-        var world = new GameWorld(seed, throwOnFaults: false, contentRoot: ContentRoot);
+        var world = new GameWorld(seed, throwOnFaults: false, contentRoot: ContentRoot, autoplay: true);
         world.Host.LoadScene(2);
-        return world;
+        return (world, world);
     });
 
-    void Soak(Func<int, GameWorld> load)
+    /// <param name="load">Makes the world for a seed, with what to dispose of after the run.</param>
+    void Soak(Func<int, (GameWorld World, IDisposable Owner)> load)
     {
         var cleared = 0;
         var times = new List<float>();
         var problems = new List<string>();
         for (var seed = 1; seed <= Seeds; seed++)
         {
-            var world = load(seed);
+            var (world, owner) = load(seed);
             try
             {
-                var run = new BotRun(world, seed);
+                var run = new BotRun(world);
                 run.Play(maxSeconds: 900f);
                 output.WriteLine($"seed {seed,2}: {run}");
                 if (run.Tally.Outcome == LevelRunTally.Cleared)
@@ -74,7 +79,7 @@ public sealed class BotSoakTests
             }
             finally
             {
-                world.Dispose();
+                owner.Dispose();
             }
         }
         times.Sort();

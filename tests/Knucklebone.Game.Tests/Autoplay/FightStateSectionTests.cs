@@ -20,8 +20,8 @@ public sealed class FightStateSectionTests
     [Fact]
     public void Mid_fight_it_lists_each_enemy_and_the_attackers_and_at_the_end_the_level_complete_with_the_run()
     {
-        using var street = new BotStreet(seed: 2);
-        var run = new BotRun(street.World, seed: 2);
+        using var street = new BotStreet(seed: 2, autoplay: true);
+        var run = new BotRun(street.World);
         // Wave 0 is under way once its two enemies have come in and been handed their tactics.
         run.Play(maxSeconds: 3f);
 
