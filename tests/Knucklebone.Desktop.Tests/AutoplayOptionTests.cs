@@ -25,6 +25,33 @@ public sealed class AutoplayOptionTests : IDisposable
         return (int)GameRun.Play(options, session, logger: new Logger { ConsoleEnabled = false });
     }
 
+    /// <summary>A run of Level 1 (build index 2); skipped while the build list holds no scene there.</summary>
+    public sealed class Level1FactAttribute : FactAttribute
+    {
+        public Level1FactAttribute()
+        {
+            var scenes = ProjectSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "project.json")).BuildScenes;
+            if (scenes.Count <= 2 || scenes[2].Length == 0) Skip = "the build list has no Level 1 yet";
+        }
+    }
+
+    [Level1Fact]
+    public void Headless_autoplay_clears_level_1_ends_the_run_and_the_dump_says_how_it_went()
+    {
+        var dump = File("level1.json");
+        Assert.Equal(0, Run("--headless", "--autoplay", "--scene", "2", "--seed", "10", "--data-dir", File("saves"), "--dump-state", dump));
+
+        var root = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(dump)).RootElement;
+        var waves = root.GetProperty("waves");
+        Assert.True(waves.GetProperty("levelComplete").GetBoolean());
+        Assert.Equal("cleared", waves.GetProperty("outcome").GetString());
+        Assert.Equal(waves.GetProperty("count").GetInt32(), waves.GetProperty("wavesCleared").GetInt32());
+        Assert.True(waves.GetProperty("timeTaken").GetSingle() > 0f);
+        Assert.True(waves.GetProperty("hpLeft").GetInt32() > 0);
+        // Ended by the level, not by the cap.
+        Assert.True(root.GetProperty("frame").GetInt32() < ReplaySession.AutoplayFrameCap);
+    }
+
     [Theory]
     [InlineData("--touch")]
     [InlineData("--replay", "some.replay.json")]
