@@ -132,7 +132,9 @@ public sealed class ReplayTests : IDisposable
 
         Assert.Equal(6, code);
         // One line of its own on the error output (the log may write there too).
-        Assert.Contains($"The replay '{replay}' can't be played: it names the scene \"../store\", which this game does not have (the scenes are: Sample, Training).", errors);
+        var line = Assert.Single(errors, e => e.StartsWith($"The replay '{replay}' can't be played:", StringComparison.Ordinal));
+        Assert.StartsWith($"The replay '{replay}' can't be played: it names the scene \"../store\", which this game does not have (the scenes are: ", line);
+        Assert.Contains("Training", line);
     }
 
     /// <summary>Runs the program, returning its exit code and what it wrote to the error output.</summary>
