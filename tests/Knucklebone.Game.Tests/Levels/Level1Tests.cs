@@ -98,7 +98,10 @@ public sealed class Level1Tests : IDisposable
 
         // The last box stands where the camera's right limit would be, well inside the street's end.
         Assert.Equal(camera.MaxRight, waves[^1].AreaCollider!.transform.position.X, 0.5f);
-        Assert.InRange(camera.MinLeft, spawnX - 6.5f, leftEnd - 6.5f);
+        // The left limit keeps the end wall in view, the fighter too when it stands against it.
+        Assert.InRange(camera.MinLeft, leftEnd - 7.5f, leftEnd - 5.5f);
+        Assert.InRange(spawnX, camera.MinLeft - 6.5f, camera.MinLeft + 6.5f);
+        Assert.InRange(camera.MaxRight, rightEnd + 5.5f, rightEnd + 7.5f);
 
         // Two waves of thugs open the level, then the kinds mix, and the last wave is the hardest.
         string[] Kinds(EnemyWave wave) => wave.EnemyList.Select(e => e.GetComponent<EnemyAI>()!.enemyName).Distinct().ToArray();
