@@ -152,6 +152,24 @@ public sealed class Level1Tests : IDisposable
         Assert.Equal("Level 1 Clear", complete.GetComponent<GameWin>()!.levelno!.text);
     }
 
+    [Fact]
+    public void A_fighter_who_fought_on_past_the_wave_s_box_starts_the_next_wave_as_the_last_enemy_falls()
+    {
+        Load();
+        var waves = Waves;
+        var player = GameObject.FindWithTag(UnitTags.Player)!;
+        var enemies = waves.EnemyWaves[0].EnemyList.ToArray();
+        world.Step(10);
+        // The fight drifted on to the right, beyond where the camera stops for wave 0.
+        player.transform.position = new Vector3(waves.EnemyWaves[0].AreaCollider!.transform.position.X - 4f, 0.02f, 0f);
+        world.Step(5);
+        foreach (var enemy in enemies) Beat(enemy, player);
+
+        // Walking on to the right (as the pointer says) must not leave wave 1 behind.
+        world.Input.SetKey(KeyCode.RightArrow, true);
+        Assert.True(world.StepUntil(() => waves.EnemyWaves[1].EnemyList.All(e => e.activeSelf), 300), "wave 1 never came in");
+    }
+
     /// <summary>Blows from the player through the enemy's own hit path until it dies (a blow it blocks is tried again).</summary>
     void Beat(GameObject enemy, GameObject player)
     {
