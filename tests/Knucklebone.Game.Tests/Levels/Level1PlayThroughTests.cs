@@ -3,7 +3,8 @@ namespace Knucklebone.Game.Tests;
 /// <summary>
 /// Level 1 played through with the keys a person presses: a pilot that looks at where the enemies stand walks
 /// up to the nearest one, turns to it and throws punch and kick chains, and walks on to the right once a wave
-/// is down. The level must be winnable so, without a continue.
+/// is down. The level must be winnable so, without a continue. The run is the same for its seed; the pilot
+/// neither runs, jumps nor picks up weapons, and with some seeds it falls in the last wave, the hardest.
 /// </summary>
 public sealed class Level1PlayThroughTests : IDisposable
 {
@@ -14,37 +15,15 @@ public sealed class Level1PlayThroughTests : IDisposable
     [Fact]
     public void A_fighter_steered_by_keys_alone_clears_level_1_without_dying()
     {
-        // With KNUCKLEBONE_LEVEL1_REPLAY set, the run is also saved there as a replay (--replay FILE shows it).
-        var recorder = Environment.GetEnvironmentVariable("KNUCKLEBONE_LEVEL1_REPLAY") is { Length: > 0 } path
-            ? (ReplayRecorder.For(world.Runtime, "Level1"), path) : default;
         world.LoadScene("Level1");
         var pilot = new StreetPilot(world.Input);
         var complete = UIManager.instance!.UIMenus.Single(s => s.UI_Name == "LevelComplete").UI_Gameobject!;
-        var deaths = 0;
-        var wasDead = false;
-
-        for (var frame = 0; frame < 60 * 60 * 6 && !complete.activeSelf; frame++)
-        {
-            world.Host.Step(1, _ =>
-            {
-                pilot.Play();
-                recorder.Item1?.Record(world.Host.FrameTime, world.Input);
-            });
-            var dead = pilot.PlayerDead;
-            if (dead && !wasDead) deaths++;
-            wasDead = dead;
-            if (deaths > 0) break;
-        }
-        for (var frame = 0; recorder.Item1 is not null && frame < 120; frame++)
-            world.Host.Step(1, _ =>
-            {
-                world.Input.ReleaseAll();
-                recorder.Item1.Record(world.Host.FrameTime, world.Input);
-            });
-        recorder.Item1?.Save(recorder.path);
-
-        Assert.True(deaths == 0, $"the fighter went down in wave {EngineObject.FindObjectOfType<EnemyWaveSystem>()!.currentWave}: {pilot}");
         var waves = EngineObject.FindObjectOfType<EnemyWaveSystem>()!;
+
+        for (var frame = 0; frame < 60 * 60 * 6 && !complete.activeSelf && !pilot.PlayerDead; frame++)
+            world.Host.Step(1, _ => pilot.Play());
+
+        Assert.False(pilot.PlayerDead, $"the fighter went down in wave {waves.currentWave}: {pilot}");
         var left = waves.currentWave < waves.EnemyWaves.Length
             ? string.Join("; ", waves.EnemyWaves[waves.currentWave].EnemyList.Select(e => $"{e.name} at {e.transform.position} active {e.activeSelf} dead {e.GetComponent<EnemyAI>()!.isDead} state {e.GetComponent<EnemyAI>()!.enemyState} ai {e.GetComponent<EnemyAI>()!.enableAI}"))
             : "";
