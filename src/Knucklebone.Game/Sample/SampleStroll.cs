@@ -1,4 +1,4 @@
-namespace Knucklebone.Desktop.Sample;
+namespace Knucklebone.Game;
 
 /// <summary>Keeps the walking sample fighter on stage: at either end of its beat it turns round.</summary>
 public sealed class SampleStroll : Behaviour

@@ -1,7 +1,7 @@
-namespace Knucklebone.Desktop.Tests;
+namespace Knucklebone.Game.Tests;
 
 /// <summary>Every file under content/ loads: scenes, templates, data, meshes, materials, clips and sounds.</summary>
-public sealed class ContentTests
+public sealed class EveryContentFileTests
 {
     [Fact]
     public void Every_file_of_the_game_content_loads()
@@ -15,8 +15,8 @@ public sealed class ContentTests
                 DataDir = save,
                 LogToFile = false,
                 Logger = new Logger { ConsoleEnabled = false },
-                // Scenes name components of the game and of the desktop samples.
-                ContentAssemblies = Program.ContentAssemblies,
+                // Only what the program names too: the game's own components (the sample scene's included).
+                ContentAssemblies = [GameAssembly.Assembly],
             });
 
             var problems = ContentValidator.Validate(runtime);

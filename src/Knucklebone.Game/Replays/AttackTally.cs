@@ -1,13 +1,11 @@
-using Knucklebone.Game;
-
-namespace Knucklebone.Desktop;
+namespace Knucklebone.Game;
 
 /// <summary>
 /// Counts the attacks the player's fighter started during a run, by the input that started them ("Punch",
 /// "Kick" …), for the state dump. It only looks: once before every frame and once at the end, it reads the
 /// fighter's last attack and its start time, and a new pair (with a start time) is a new attack.
 /// </summary>
-internal sealed class AttackTally
+public sealed class AttackTally
 {
     readonly SortedDictionary<string, int> counts = new(StringComparer.Ordinal);
     PlayerCombat? combat;

@@ -1,4 +1,4 @@
-namespace Knucklebone.Desktop.Sample;
+namespace Knucklebone.Game;
 
 /// <summary>An image the pointer can pick up and move around the sample panel.</summary>
 public sealed class SampleDraggable : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler

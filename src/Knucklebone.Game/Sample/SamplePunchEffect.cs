@@ -1,4 +1,4 @@
-namespace Knucklebone.Desktop.Sample;
+namespace Knucklebone.Game;
 
 /// <summary>The sample fighter's punch: a burst of sparks at the fist and a thump, on the clip's "OnPunch" event.</summary>
 public sealed class SamplePunchEffect : Behaviour

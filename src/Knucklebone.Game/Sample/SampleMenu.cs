@@ -1,4 +1,4 @@
-namespace Knucklebone.Desktop.Sample;
+namespace Knucklebone.Game;
 
 /// <summary>The sample panel: a button that plays a click, a slider that sets the music volume through the mixer.</summary>
 public sealed class SampleMenu : Behaviour

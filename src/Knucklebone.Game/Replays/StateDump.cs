@@ -1,16 +1,15 @@
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Knucklebone.Game;
 
-namespace Knucklebone.Desktop;
+namespace Knucklebone.Game;
 
 /// <summary>
 /// The game's state at the end of a run as JSON, for comparing a replay with its recording: the scene,
 /// the frame count and clocks, the player fighter (position, state, hit points, carried weapon, and the
 /// attacks it started by input) and every saved value. Two runs that played out the same write the same bytes.
 /// </summary>
-internal static class StateDump
+public static class StateDump
 {
     public const string FormatName = "knucklebone-state";
     public const int Version = 1;
