@@ -170,6 +170,24 @@ public sealed class Level1Tests : IDisposable
         Assert.True(world.StepUntil(() => waves.EnemyWaves[1].EnemyList.All(e => e.activeSelf), 300), "wave 1 never came in");
     }
 
+    [Fact]
+    public void An_enemy_stumbling_into_the_transformer_s_sparks_loses_10_hit_points_and_the_cabinet_stops_it()
+    {
+        Load();
+        var thug = Waves.EnemyWaves[0].EnemyList[0];
+        var health = thug.GetComponent<HealthSystem>()!;
+        var hp = health.CurrentHp;
+        var sparks = GameObject.Find("Transformer/Sparks")!.transform.position;
+        thug.transform.position = new Vector3(sparks.X, 0.02f, sparks.Z);
+        world.Step(3);
+
+        Assert.Equal(hp - 10, health.CurrentHp);
+        // The cabinet itself is solid scenery an enemy sees ahead of it.
+        var cabinet = GameObject.Find("Transformer")!;
+        Assert.Equal("Default", LayerMask.LayerToName(cabinet.layer));
+        Assert.True(thug.GetComponent<EnemyAI>()!.CollisionLayer.Contains(cabinet.layer));
+    }
+
     /// <summary>Blows from the player through the enemy's own hit path until it dies (a blow it blocks is tried again).</summary>
     void Beat(GameObject enemy, GameObject player)
     {
