@@ -39,3 +39,28 @@ internal static class ColdLoadProbe
         Console.WriteLine($"engine {made:F0} ms, street loaded (+2 frames) {loaded - made:F0} ms, first piloted frame {framed - loaded:F1} ms; since process start {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms");
     }
 }
+
+/// <summary>Plays the crowd fight and prints time and bytes per frame, in blocks of 600 frames.</summary>
+internal static class CrowdProbe
+{
+    public static void Run(int enemies, int frames)
+    {
+        using var sampler = Environment.GetEnvironmentVariable("CROWD_ALLOCS") is null ? null : new AllocationSampler();
+        using var fight = new CrowdFight { EnemyFirstAid = Environment.GetEnvironmentVariable("CROWD_DEATHS") is null };
+        fight.Start(enemies);
+        for (var i = 0; i < 1200; i++) fight.Frame();
+        sampler?.Enabled = true;
+        var watch = new Stopwatch();
+        const int block = 600;
+        for (var done = 0; done < frames; done += block)
+        {
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            watch.Restart();
+            for (var i = 0; i < block; i++) fight.Frame();
+            watch.Stop();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            Console.WriteLine($"frames {done,6}: {watch.Elapsed.TotalMicroseconds / block,7:F1} µs  {allocated / (double)block,9:F1} B/frame  {fight}");
+        }
+        sampler?.Print();
+    }
+}

@@ -1,0 +1,166 @@
+using Knucklebone.Engine;
+using Knucklebone.Game;
+
+namespace Knucklebone.Bench;
+
+/// <summary>
+/// A quiet headless engine over the game's content: the street cleared of its props, the fighter in the
+/// middle and a crowd of the six street enemies (their real templates, controllers and clips) coming from
+/// both sides, the crowd pilot at the keys. An enemy that dies is replaced, once it has blinked away, by a
+/// fresh one of its kind at its starting place, so the count holds.
+/// </summary>
+internal sealed class CrowdFight : IDisposable
+{
+    /// <summary>The stage: the training street, without its dummy, partner, crates and weapons, walled off short of its pit.</summary>
+    public const string Scene = "Training";
+
+    public static readonly string[] Kinds =
+        ["Enemies/Thug", "Enemies/Female", "Enemies/KnifeThrower", "Enemies/BottleThrower", "Enemies/Gunner", "Enemies/Ninja"];
+
+    /// <summary>Where the fighter stands; the street runs from about −12.8 (the pit) to 14 along X, −4 to 3 across, and the crowd stands between −7.2 and 13.2.</summary>
+    static readonly Vector3 PlayerStart = new(3f, 0.02f, 0f);
+
+    readonly HeadlessHost host;
+    readonly GameObject[] templates;
+    readonly List<EnemyAIBase> enemies = new();
+    readonly List<int> kinds = new();
+    readonly List<Vector3> places = new();
+    readonly Action<float, GameObject> onHealthChange;
+
+    public CrowdFight()
+    {
+        ClassWideState.Reset();
+        host = new HeadlessHost(new EngineOptions
+        {
+            DataDir = Path.Combine(Path.GetTempPath(), "knucklebone-bench-" + Guid.NewGuid().ToString("N")),
+            LogToFile = false,
+            Logger = new Logger { ConsoleEnabled = false, Enabled = false },
+            Seed = 7,
+            ContentAssemblies = [GameAssembly.Assembly],
+        });
+        host.Runtime.MakeCurrent();
+        templates = new GameObject[Kinds.Length];
+        for (var i = 0; i < Kinds.Length; i++) templates[i] = host.Runtime.Resources.LoadTemplate(Kinds[i]);
+        Pilot = new CrowdPilot(host.Runtime.GetModule<InputSystem>()!.Frame, enemies);
+        onHealthChange = CountBlow;
+        HealthSystem.onHealthChange += onHealthChange;
+    }
+
+    public CrowdPilot Pilot { get; }
+
+    /// <summary>
+    /// Enemies low on hit points are patched up, so the crowd fights on without deaths (a death and its
+    /// replacement build a whole enemy, which no steady frame should carry). Off, they die and are replaced.
+    /// </summary>
+    public bool EnemyFirstAid { get; set; } = true;
+
+    /// <summary>Blows that took hit points off an enemy.</summary>
+    public int BlowsLanded { get; private set; }
+
+    /// <summary>Enemies that died and were replaced.</summary>
+    public int Respawns { get; private set; }
+
+
+    /// <summary>Loads the street, clears the props, puts the fighter in the middle and the crowd around him.</summary>
+    public void Start(int count)
+    {
+        host.Runtime.MakeCurrent();
+        host.LoadScene(Scene);
+        host.Step(2);
+        ClearProps();
+        var player = GameObject.FindWithTag(UnitTags.Player) ?? throw new InvalidOperationException("no fighter in " + Scene);
+        player.transform.position = PlayerStart;
+        enemies.Clear();
+        kinds.Clear();
+        places.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            // Alternate sides, rows of eight along the street, then further rows across it.
+            var side = i % 2 == 0 ? -1f : 1f;
+            var k = i / 2;
+            var along = 2.5f + k % 8 * 1.1f;
+            var row = k / 8;
+            var across = row % 2 == 0 ? row / 2 * 1.1f : -(row / 2 + 1) * 1.1f;
+            var place = new Vector3(PlayerStart.X + side * along, 0.02f, Math.Clamp(across, -3.5f, 2.5f));
+            places.Add(place);
+            kinds.Add(i % Kinds.Length);
+            enemies.Add(Spawn(i));
+        }
+        // The crowd registers on its first frame; then the manager hands out who attacks and who waits.
+        host.Step(1);
+        EnemyManager.SetEnemyTactics();
+    }
+
+    EnemyAIBase Spawn(int slot)
+    {
+        var place = places[slot];
+        // Those right of the fighter (smaller X) walk in toward +X, the template's facing; the others turn round.
+        var fromRight = place.X < PlayerStart.X;
+        var rotation = fromRight ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var enemy = EngineObject.Instantiate(templates[kinds[slot]], place, rotation);
+        var ai = enemy.GetComponent<EnemyAIBase>()!;
+        ai.currentDirection = fromRight ? DIRECTION.Left : DIRECTION.Right;
+        return ai;
+    }
+
+    static void ClearProps()
+    {
+        foreach (var prop in EngineObject.FindObjectsOfType<BreakableObject>()) EngineObject.Destroy(prop.gameObject);
+        foreach (var prop in EngineObject.FindObjectsOfType<WeaponPickup>()) EngineObject.Destroy(prop.gameObject);
+        foreach (var prop in EngineObject.FindObjectsOfType<TrainingDummy>()) EngineObject.Destroy(prop.gameObject);
+        foreach (var prop in EngineObject.FindObjectsOfType<SparringPartner>()) EngineObject.Destroy(prop.gameObject);
+        // A crowd juggles the fighter a long way; a fall into the pit would restart the street.
+        var wall = new GameObject("PitWall") { layer = LayerMask.NameToLayer(UnitLayers.Environment) };
+        wall.transform.position = new Vector3(-12.3f, 2f, 0f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(0.6f, 4f, 10f);
+    }
+
+    public void Frame()
+    {
+        host.Runtime.MakeCurrent();
+        Pilot.Play();
+        host.Runtime.Step(host.FrameTime);
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            if (enemies[i].IsAlive())
+            {
+                if (EnemyFirstAid) PatchUp(enemies[i]);
+                continue;
+            }
+            if (Environment.GetEnvironmentVariable("CROWD_DEBUG") is not null) Console.WriteLine($"replace {i} {Kinds[kinds[i]]} at frame {Time.frameCount}; player alive {Pilot.Player.IsAlive()} {Pilot}");
+            enemies[i] = Spawn(i);
+            Respawns++;
+        }
+    }
+
+    static void PatchUp(EnemyAIBase enemy)
+    {
+        if (enemy.isDead || enemy.GetComponent<HealthSystem>() is not { } health) return;
+        if (health.CurrentHp <= health.MaxHp / 2) health.CurrentHp = health.MaxHp;
+    }
+
+    void CountBlow(float fraction, GameObject unit)
+    {
+        if (fraction < 1f && !ReferenceEquals(unit, Pilot.Player)) BlowsLanded++;
+    }
+
+    /// <summary>Plays <paramref name="frames"/> frames and throws unless blows landed both ways in them.</summary>
+    public void CheckBlowsLand(int frames)
+    {
+        var landed = BlowsLanded;
+        var taken = Pilot.BlowsTaken;
+        for (var i = 0; i < frames; i++) Frame();
+        if (BlowsLanded - landed < 5 || Pilot.BlowsTaken - taken < 5)
+            throw new InvalidOperationException($"the crowd fight lands too few blows in {frames} frames: fighter on enemies {BlowsLanded - landed}, enemies on fighter {Pilot.BlowsTaken - taken}; {this}");
+    }
+
+    public override string ToString()
+        => $"{enemies.Count} enemies, {Respawns} replaced, blows landed {BlowsLanded}; {Pilot}";
+
+    public void Dispose()
+    {
+        HealthSystem.onHealthChange -= onHealthChange;
+        host.Dispose();
+        ClassWideState.Reset();
+    }
+}
