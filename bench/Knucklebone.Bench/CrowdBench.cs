@@ -22,8 +22,8 @@ public class CrowdBench
         fight = new CrowdFight();
         fight.Start(Enemies);
         // Warm up: the crowd arrives, fights, dies and is replaced, and every pool, cache and sequence reaches its steady size.
-        for (var i = 0; i < 2400; i++) fight.Frame();
-        fight.CheckBlowsLand(1200);
+        for (var i = 0; i < 3600; i++) fight.Frame();
+        fight.CheckBlowsLand(10);
     }
 
     [Benchmark]

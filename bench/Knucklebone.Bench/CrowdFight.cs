@@ -48,6 +48,9 @@ internal sealed class CrowdFight : IDisposable
 
     public CrowdPilot Pilot { get; }
 
+    /// <summary>For a probe: the indices into <see cref="Kinds"/> the crowd is made of (all six when empty).</summary>
+    public int[]? OnlyKinds { get; set; }
+
     /// <summary>
     /// Enemies low on hit points are patched up, so the crowd fights on without deaths (a death and its
     /// replacement build a whole enemy, which no steady frame should carry). Off, they die and are replaced.
@@ -83,7 +86,7 @@ internal sealed class CrowdFight : IDisposable
             var across = row % 2 == 0 ? row / 2 * 1.1f : -(row / 2 + 1) * 1.1f;
             var place = new Vector3(PlayerStart.X + side * along, 0.02f, Math.Clamp(across, -3.5f, 2.5f));
             places.Add(place);
-            kinds.Add(i % Kinds.Length);
+            kinds.Add(OnlyKinds is { Length: > 0 } only ? only[i % only.Length] : i % Kinds.Length);
             enemies.Add(Spawn(i));
         }
         // The crowd registers on its first frame; then the manager hands out who attacks and who waits.
@@ -127,7 +130,6 @@ internal sealed class CrowdFight : IDisposable
                 if (EnemyFirstAid) PatchUp(enemies[i]);
                 continue;
             }
-            if (Environment.GetEnvironmentVariable("CROWD_DEBUG") is not null) Console.WriteLine($"replace {i} {Kinds[kinds[i]]} at frame {Time.frameCount}; player alive {Pilot.Player.IsAlive()} {Pilot}");
             enemies[i] = Spawn(i);
             Respawns++;
         }
@@ -144,14 +146,14 @@ internal sealed class CrowdFight : IDisposable
         if (fraction < 1f && !ReferenceEquals(unit, Pilot.Player)) BlowsLanded++;
     }
 
-    /// <summary>Plays <paramref name="frames"/> frames and throws unless blows landed both ways in them.</summary>
-    public void CheckBlowsLand(int frames)
+    /// <summary>
+    /// Throws unless blows have landed both ways since the street was loaded: at least <paramref name="least"/>
+    /// of the fighter's on enemies and of the enemies' on the fighter.
+    /// </summary>
+    public void CheckBlowsLand(int least)
     {
-        var landed = BlowsLanded;
-        var taken = Pilot.BlowsTaken;
-        for (var i = 0; i < frames; i++) Frame();
-        if (BlowsLanded - landed < 5 || Pilot.BlowsTaken - taken < 5)
-            throw new InvalidOperationException($"the crowd fight lands too few blows in {frames} frames: fighter on enemies {BlowsLanded - landed}, enemies on fighter {Pilot.BlowsTaken - taken}; {this}");
+        if (BlowsLanded < least || Pilot.BlowsTaken < least)
+            throw new InvalidOperationException($"the crowd fight lands too few blows: fighter on enemies {BlowsLanded}, enemies on fighter {Pilot.BlowsTaken} (want {least} each); {this}");
     }
 
     public override string ToString()

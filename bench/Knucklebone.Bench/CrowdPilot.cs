@@ -112,8 +112,27 @@ internal sealed class CrowdPilot
         input.SetKey(KeyCode.DownArrow, down);
     }
 
+    /// <summary>
+    /// A fighter knocked onto the heads of a packed crowd never touches the street, so his fall never ends;
+    /// after this long in the air he is set down on the street under where he is.
+    /// </summary>
+    const int StuckFallFrames = 300;
+
+    int fallFrames;
+
+    /// <summary>Times the fighter had to be set down off the crowd.</summary>
+    public int SetDowns { get; private set; }
+
     void Watch()
     {
+        fallFrames = state!.currentState == UNITSTATE.KNOCKDOWN ? fallFrames + 1 : 0;
+        if (fallFrames > StuckFallFrames)
+        {
+            var at = player!.transform.position;
+            player.transform.position = new Vector3(at.X, 0.02f, at.Z);
+            fallFrames = 0;
+            SetDowns++;
+        }
         var hp = health!.CurrentHp;
         if (hp < lastHp) BlowsTaken++;
         // First aid: the fight goes on for ever.
@@ -144,5 +163,5 @@ internal sealed class CrowdPilot
     }
 
     public override string ToString()
-        => $"player {LastPosition.X:F2},{LastPosition.Y:F2},{LastPosition.Z:F2} {state?.currentState} hp {health?.CurrentHp}, swings {Swings}, blows taken {BlowsTaken}";
+        => $"player {LastPosition.X:F2},{LastPosition.Y:F2},{LastPosition.Z:F2} {state?.currentState} hp {health?.CurrentHp}, swings {Swings}, blows taken {BlowsTaken}, set down {SetDowns}";
 }

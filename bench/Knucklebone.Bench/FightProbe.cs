@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Knucklebone.Engine;
 
@@ -46,7 +47,11 @@ internal static class CrowdProbe
     public static void Run(int enemies, int frames)
     {
         using var sampler = Environment.GetEnvironmentVariable("CROWD_ALLOCS") is null ? null : new AllocationSampler();
-        using var fight = new CrowdFight { EnemyFirstAid = Environment.GetEnvironmentVariable("CROWD_DEATHS") is null };
+        using var fight = new CrowdFight
+        {
+            EnemyFirstAid = Environment.GetEnvironmentVariable("CROWD_DEATHS") is null,
+            OnlyKinds = Environment.GetEnvironmentVariable("CROWD_KINDS")?.Split(',').Select(k => int.Parse(k, CultureInfo.InvariantCulture)).ToArray(),
+        };
         fight.Start(enemies);
         for (var i = 0; i < 1200; i++) fight.Frame();
         sampler?.Enabled = true;
