@@ -9,6 +9,8 @@ namespace Knucklebone.Bench;
 /// within 1 ms and 0 bytes per frame in the steady fight; 100 within 4 ms.
 /// </summary>
 [MemoryDiagnoser]
+[WarmupCount(3)]
+[MaxIterationCount(20)]
 public class CrowdBench
 {
     CrowdFight fight = null!;

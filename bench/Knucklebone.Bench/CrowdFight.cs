@@ -116,7 +116,13 @@ internal sealed class CrowdFight : IDisposable
         var wall = new GameObject("PitWall") { layer = LayerMask.NameToLayer(UnitLayers.Environment) };
         wall.transform.position = new Vector3(-12.3f, 2f, 0f);
         wall.AddComponent<BoxCollider>().size = new Vector3(0.6f, 4f, 10f);
+        // Thrown knives and bottles that miss stop at scenery tagged "Env", as at a level's ends; the
+        // training street's end walls carry no tag, so a miss would fly on for ever.
+        wall.tag = UnitTags.Env;
+        foreach (var end in EndWalls) GameObject.Find(end)!.tag = UnitTags.Env;
     }
+
+    static readonly string[] EndWalls = ["EndLeft", "EndRight", "Back", "Front"];
 
     public void Frame()
     {
@@ -158,6 +164,10 @@ internal sealed class CrowdFight : IDisposable
 
     public override string ToString()
         => $"{enemies.Count} enemies, {Respawns} replaced, blows landed {BlowsLanded}; {Pilot}";
+
+    /// <summary>For a probe: how many objects of the kinds that come and go are in the scene.</summary>
+    public static string Census()
+        => $"objects {EngineObject.FindObjectsOfType<Transform>().Length}, projectiles {EngineObject.FindObjectsOfType<ProjectileBase>().Length}, particle systems {EngineObject.FindObjectsOfType<ParticleSystem>().Length}, registered enemies {EnemyManager.enemyList.Count}";
 
     public void Dispose()
     {

@@ -65,6 +65,7 @@ internal static class CrowdProbe
             watch.Stop();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
             Console.WriteLine($"frames {done,6}: {watch.Elapsed.TotalMicroseconds / block,7:F1} µs  {allocated / (double)block,9:F1} B/frame  {fight}");
+            if (Environment.GetEnvironmentVariable("CROWD_CENSUS") is not null) Console.WriteLine("    " + CrowdFight.Census());
         }
         sampler?.Print();
     }
