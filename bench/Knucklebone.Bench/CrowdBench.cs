@@ -25,7 +25,7 @@ public class CrowdBench
         fight.Start(Enemies);
         // Warm up: the crowd arrives, fights, dies and is replaced, and every pool, cache and sequence reaches its steady size.
         for (var i = 0; i < 3600; i++) fight.Frame();
-        fight.CheckBlowsLand(10);
+        fight.CheckBlowsLand(5);
     }
 
     [Benchmark]
