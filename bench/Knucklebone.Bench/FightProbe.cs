@@ -45,6 +45,20 @@ internal static class ColdLoadProbe
 /// <summary>Plays the crowd fight and prints time and bytes per frame, in blocks of 600 frames.</summary>
 internal static class CrowdProbe
 {
+    /// <summary>Bytes one copy of each thrown or fired thing costs, warmed up (what a throw or a shot allocates).</summary>
+    static void PrintSpawnCosts()
+    {
+        foreach (var name in (string[])["Projectiles/EnemyKnife", "Projectiles/EnemyBottle", "Projectiles/GunShell", "HitEffect"])
+        {
+            var template = Resources.Load<GameObject>(name)!;
+            EngineObject.Destroy(EngineObject.Instantiate(template, new Vector3(0f, -50f, 0f), Quaternion.Identity));
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var copy = EngineObject.Instantiate(template, new Vector3(0f, -50f, 0f), Quaternion.Identity);
+            Console.WriteLine($"{name}: {GC.GetAllocatedBytesForCurrentThread() - before} B a copy");
+            EngineObject.Destroy(copy);
+        }
+    }
+
     public static void Run(int enemies, int frames)
     {
         using var sampler = Environment.GetEnvironmentVariable("CROWD_ALLOCS") is null ? null : new AllocationSampler();
@@ -68,6 +82,7 @@ internal static class CrowdProbe
             Console.WriteLine($"frames {done,6}: {watch.Elapsed.TotalMicroseconds / block,7:F1} µs  {allocated / (double)block,9:F1} B/frame  {fight}");
             if (Environment.GetEnvironmentVariable("CROWD_CENSUS") is not null) Console.WriteLine("    " + CrowdFight.Census());
         }
+        if (Environment.GetEnvironmentVariable("CROWD_SPAWNCOST") is not null) PrintSpawnCosts();
         sampler?.Print();
     }
 }
