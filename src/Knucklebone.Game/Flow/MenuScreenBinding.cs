@@ -35,6 +35,8 @@ public class MenuScreenBinding : Behaviour
         manager.DisableAllScreens();
         if (manager.UI_fader.IsAlive())
         {
+            // A fade-out the last level left running (frozen by its end screen) must not black the menu out later.
+            manager.UI_fader.StopAllCoroutines();
             manager.UI_fader.gameObject.SetActive(true);
             manager.UI_fader.Fade(UIFader.FADE.FadeIn, 0.5f, 0f);
         }

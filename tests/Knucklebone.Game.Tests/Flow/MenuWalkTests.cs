@@ -1,0 +1,65 @@
+namespace Knucklebone.Game.Tests;
+
+/// <summary>The way in and out of a level, played with the mouse and the keyboard only.</summary>
+public sealed class MenuWalkTests : IDisposable
+{
+    readonly MenuWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    void PlayLevel1()
+    {
+        world.Click("MainMenu/MenuButtons/Phone/Play");
+        world.Click("MainMenu/LevelSelection/Panel/Level1");
+        Assert.True(world.StepUntil(() => world.ActiveIndex == MenuWorld.Level1, maxFrames: 400));
+        world.Step(5);
+    }
+
+    [Fact]
+    public void Menu_to_level_1_pause_home_and_level_1_again()
+    {
+        world.OpenMenu();
+        var manager = UIManager.instance!;
+        PlayLevel1();
+        Assert.Equal(MenuWorld.Level1Scene, world.ActiveScene);
+        Assert.True(world.Get(manager.gameObject.name + "/HUD").activeSelf);
+
+        world.Tap(KeyCode.Escape);
+        var pause = PauseScreen.Find()!;
+        Assert.True(pause.isOpen);
+        Assert.Equal(0f, Time.timeScale);
+        world.Click(manager.gameObject.name + "/PauseMenu/Panel/Home");
+        world.Step();
+
+        Assert.Equal("MainMenu", world.ActiveScene);
+        Assert.Same(manager, UIManager.instance);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(pause.isOpen);
+        Assert.False(world.Get(manager.gameObject.name + "/HUD").activeSelf);
+        // The panels of the first visit died with it; the manager holds this visit's.
+        Assert.Same(world.Get("MainMenu/LevelSelection"), manager.LevelsObject);
+
+        PlayLevel1();
+        Assert.Equal(MenuWorld.Level1Scene, world.ActiveScene);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void Home_from_the_game_over_screen_comes_back_to_a_menu_that_is_not_faded_out()
+    {
+        world.OpenMenu();
+        var manager = UIManager.instance!;
+        PlayLevel1();
+        manager.UI_fader!.Fade(UIFader.FADE.FadeOut, 0.2f, 0f);
+        manager.DisableAllScreens();
+        manager.ShowMenu("GameOver");
+        world.StepSeconds(1f);
+
+        world.Click(manager.gameObject.name + "/GameOver/Panel/Home");
+        world.StepSeconds(1f);
+
+        Assert.Equal("MainMenu", world.ActiveScene);
+        Assert.False(manager.UI_fader.img!.enabled);
+        Assert.False(world.Get(manager.gameObject.name + "/GameOver").activeSelf);
+    }
+}
