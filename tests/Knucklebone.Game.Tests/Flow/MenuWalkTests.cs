@@ -45,18 +45,18 @@ public sealed class MenuWalkTests : IDisposable
     }
 
     [Fact]
-    public void Home_from_the_game_over_screen_comes_back_to_a_menu_that_is_not_faded_out()
+    public void Home_from_the_game_over_screen_comes_back_to_a_menu_that_a_frozen_fade_out_does_not_black_out()
     {
         world.OpenMenu();
         var manager = UIManager.instance!;
         PlayLevel1();
-        manager.UI_fader!.Fade(UIFader.FADE.FadeOut, 0.2f, 0f);
+        manager.UI_fader!.Fade(UIFader.FADE.FadeOut, 2f, 0f);
         manager.DisableAllScreens();
         manager.ShowMenu("GameOver");
         world.StepSeconds(1f);
 
         world.Click(manager.gameObject.name + "/GameOver/Panel/Home");
-        world.StepSeconds(1f);
+        world.StepSeconds(3f);
 
         Assert.Equal("MainMenu", world.ActiveScene);
         Assert.False(manager.UI_fader.img!.enabled);
