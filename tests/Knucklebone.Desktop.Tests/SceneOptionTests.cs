@@ -23,25 +23,34 @@ public sealed class SceneOptionTests : IDisposable
         catch (IOException) { }
     }
 
+    // A small project of its own, so adding a scene to the game's content changes nothing here.
+    static readonly ProjectSettings Project = ProjectSettings.Parse("""{ "startScene": "Training", "scenes": ["Sample", "", "", "Training"] }""");
+    static readonly IReadOnlyList<string> Files = ["Arena", "Sample", "Training"];
+
     [Theory]
     [InlineData(null, "Training")]
     [InlineData("Training", "Training")]
     [InlineData("training", "Training")]
     [InlineData("SAMPLE", "Sample")]
-    [InlineData("10", "Training")]
+    [InlineData("3", "Training")]
     [InlineData("0", "Sample")]
+    [InlineData("arena", "Arena")]
     public void A_scene_is_found_by_build_index_or_by_name_in_any_case(string? asked, string scene)
-        => Assert.Equal(scene, Program.ResolveScene(runtime, asked));
+        => Assert.Equal(scene, SceneLookup.Resolve(Project, Files, asked));
 
     [Theory]
-    [InlineData("Nope", "There is no scene \"Nope\". The scenes are: ProjectileStage, Sample, Training.")]
-    [InlineData("3", "There is no scene with build index 3. The build list holds: 0 Sample, 10 Training.")]
-    [InlineData("-1", "There is no scene with build index -1. The build list holds: 0 Sample, 10 Training.")]
+    [InlineData("Nope", "There is no scene \"Nope\". The scenes are: Arena, Sample, Training.")]
+    [InlineData("2", "There is no scene with build index 2. The build list holds: 0 Sample, 3 Training.")]
+    [InlineData("-1", "There is no scene with build index -1. The build list holds: 0 Sample, 3 Training.")]
     public void A_scene_that_is_not_there_is_a_usage_error_listing_the_scenes(string asked, string message)
     {
-        var e = Assert.Throws<ArgumentException>(() => Program.ResolveScene(runtime, asked));
+        var e = Assert.Throws<ArgumentException>(() => SceneLookup.Resolve(Project, Files, asked));
         Assert.Equal(message, e.Message);
     }
+
+    [Fact]
+    public void The_program_looks_scenes_up_in_the_game_content()
+        => Assert.Equal("Training", SceneLookup.Resolve(runtime, "TRAINING"));
 
     [Fact]
     public void Names_that_differ_only_in_case_pick_the_exact_one_and_refuse_a_guess()

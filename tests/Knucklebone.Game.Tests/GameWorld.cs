@@ -11,7 +11,8 @@ public sealed class GameWorld : IDisposable
 
     /// <param name="contentRoot">Another content folder (a changed copy); the game's own by default.</param>
     /// <param name="project">A project table to use instead of the content folder's project.json.</param>
-    public GameWorld(int seed = 1, bool throwOnFaults = true, string? contentRoot = null, ProjectSettings? project = null)
+    /// <param name="touch">Start in touch mode (the program's --touch).</param>
+    public GameWorld(int seed = 1, bool throwOnFaults = true, string? contentRoot = null, ProjectSettings? project = null, bool touch = false)
     {
         ClassWideState.Reset();
         Logger = new Logger { ConsoleEnabled = false };
@@ -21,6 +22,7 @@ public sealed class GameWorld : IDisposable
             ContentRoot = contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"),
             DataDir = dataDir,
             Seed = seed,
+            StartInTouchMode = touch,
             LogToFile = false,
             Logger = Logger,
             Project = project,

@@ -1,3 +1,5 @@
+using Knucklebone.Game;
+
 namespace Knucklebone.Desktop;
 
 /// <summary>
@@ -9,6 +11,10 @@ namespace Knucklebone.Desktop;
 /// the same and leaves the player's own saves alone; with --data-dir it runs there instead and warns when
 /// that store differs from the recorded one.
 /// </para>
+/// <para>
+/// The replay file is read as it plays, a frame at a time: its header when the session is prepared, each frame
+/// just before the engine steps it. A damaged frame stops the run with a <see cref="ReplayFileException"/>.
+/// </para>
 /// </summary>
 internal sealed class ReplaySession : IDisposable
 {
@@ -16,14 +22,12 @@ internal sealed class ReplaySession : IDisposable
 
     readonly CommandLine options;
     readonly AttackTally attacks = new();
-    readonly Replay? replay;
+    readonly ReplayReader? replay;
     readonly string? scratchDir;
     ReplayRecorder? recorder;
     ReplayPlayer? player;
-    ConsoleCancelEventHandler? interrupt;
-    volatile bool stopRequested;
 
-    ReplaySession(CommandLine options, Replay? replay, string? scratchDir)
+    ReplaySession(CommandLine options, ReplayReader? replay, string? scratchDir)
     {
         this.options = options;
         this.replay = replay;
@@ -37,7 +41,20 @@ internal sealed class ReplaySession : IDisposable
     public static ReplaySession Prepare(CommandLine options)
     {
         if (options.Replay is not { } path) return new ReplaySession(options, null, null);
-        var replay = Engine.Replay.Load(path);
+        var replay = ReplayReader.Open(path);
+        try
+        {
+            return Prepare(options, replay);
+        }
+        catch
+        {
+            replay.Dispose();
+            throw;
+        }
+    }
+
+    static ReplaySession Prepare(CommandLine options, ReplayReader replay)
+    {
         if (options.SeedGiven && options.Seed != replay.Seed)
             throw new ArgumentException($"The replay was recorded with --seed {replay.Seed}; it can't be played with --seed {options.Seed}.");
         if (options.Touch && !RecordedInTouchMode(replay))
@@ -59,42 +76,41 @@ internal sealed class ReplaySession : IDisposable
     /// <summary>Start with the on-screen touch controls: as recorded when replaying.</summary>
     public bool TouchMode => replay is not null ? RecordedInTouchMode(replay) : options.Touch;
 
-    /// <summary>The frames to run: --frames, and never past the end of a replay.</summary>
-    public int FrameLimit => Math.Min(options.Frames ?? int.MaxValue, replay?.Frames.Count ?? int.MaxValue);
+    /// <summary>The frames to run: --frames, and never past the end of a replay (one that does not say how long it is stops the run at its last frame).</summary>
+    public int FrameLimit => Math.Min(options.Frames ?? int.MaxValue, replay?.FrameCount ?? int.MaxValue);
 
     /// <summary>True once a replay has played its last frame.</summary>
     public bool Finished => player?.Finished ?? false;
 
-    /// <summary>
-    /// While recording or dumping, the first Ctrl+C ends the run after the current frame, so the recording and
-    /// the dump are still written; a second one ends the program at once.
-    /// </summary>
-    public void FinishOnInterrupt()
-    {
-        if (interrupt is not null || (options.Record is null && options.DumpState is null)) return;
-        interrupt = (_, e) =>
-        {
-            if (stopRequested) return;
-            stopRequested = true;
-            e.Cancel = true;
-        };
-        Console.CancelKeyPress += interrupt;
-    }
-
-    static bool RecordedInTouchMode(Replay replay)
+    static bool RecordedInTouchMode(ReplayReader replay)
         => replay.LaunchOptions.TryGetValue(TouchOption, out var touch) && touch == "true";
 
-    /// <summary>The scene to start: the recorded one when replaying (a different --scene is an error).</summary>
+    /// <summary>
+    /// The scene to start: the recorded one when replaying (a different --scene is an error; a scene the game
+    /// does not have is the replay's fault, a <see cref="ReplayFileException"/>).
+    /// </summary>
     public string ResolveScene(EngineRuntime runtime)
     {
-        if (replay is null) return Program.ResolveScene(runtime, options.Scene);
+        if (replay is null) return SceneLookup.Resolve(runtime, options.Scene);
+        var scenes = SceneLookup.SceneFiles(runtime.Options.ContentRoot);
+        if (!Contains(scenes, replay.Scene))
+            throw new ReplayFileException(replay.Source,
+                $"it names the scene \"{ReplayText.Shown(replay.Scene)}\", which this game does not have ({(scenes.Count == 0 ? "it has no scenes" : "the scenes are: " + string.Join(", ", scenes))})");
         if (options.Scene is not null)
         {
-            var asked = Program.ResolveScene(runtime, options.Scene);
+            var asked = SceneLookup.Resolve(runtime, options.Scene);
             if (!string.Equals(asked, replay.Scene, StringComparison.Ordinal))
-                throw new ArgumentException($"The replay was recorded in scene \"{replay.Scene}\"; it can't be played in \"{asked}\".");
+                throw new ArgumentException($"The replay was recorded in scene \"{ReplayText.Shown(replay.Scene)}\"; it can't be played in \"{asked}\".");
         }
         return replay.Scene;
+    }
+
+    // Exact names only: the recorder writes the name the scene was loaded by.
+    static bool Contains(IReadOnlyList<string> scenes, string scene)
+    {
+        foreach (var name in scenes)
+            if (string.Equals(name, scene, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     /// <summary>Called after the engine is made and before <paramref name="scene"/> starts.</summary>
@@ -108,11 +124,11 @@ internal sealed class ReplaySession : IDisposable
             if (scratchDir is not null)
             {
                 replay.StartStore.CopyTo(store);
-                runtime.Logger.Info($"Replaying \"{Path.GetFullPath(options.Replay!)}\": {replay.Frames.Count} frames in scene \"{scene}\", seed {replay.Seed}, in a scratch save folder (your saves are left alone).");
+                runtime.Logger.Info($"Replaying \"{replay.Source}\": {FramesText(replay)} in scene \"{scene}\", seed {replay.Seed}, in a scratch save folder (your saves are left alone).");
             }
             else
             {
-                runtime.Logger.Info($"Replaying \"{Path.GetFullPath(options.Replay!)}\": {replay.Frames.Count} frames in scene \"{scene}\", seed {replay.Seed}, with the saves in \"{runtime.DataDir}\".");
+                runtime.Logger.Info($"Replaying \"{replay.Source}\": {FramesText(replay)} in scene \"{scene}\", seed {replay.Seed}, with the saves in \"{runtime.DataDir}\".");
                 if (!replay.StartStore.SameAs(store.Snapshot()))
                     runtime.Logger.Warning($"The saved values in \"{store.FilePath}\" differ from the ones the replay started with, so it may play out differently. Leave out --data-dir to replay from the recorded ones.");
             }
@@ -124,6 +140,8 @@ internal sealed class ReplaySession : IDisposable
             if (options.Touch) recorder.LaunchOptions[TouchOption] = "true";
         }
     }
+
+    static string FramesText(ReplayReader replay) => replay.FrameCount is { } count ? $"{count} frames" : "all its frames";
 
     // A recording or dump killed while it was written leaves its temp file beside the target.
     static void RemoveLeftovers(EngineRuntime runtime, string? path)
@@ -139,13 +157,17 @@ internal sealed class ReplaySession : IDisposable
     /// </summary>
     public float BeforeFrame(InputFrame frame, float deltaTime)
     {
-        // Runs on the engine's thread with the engine current: the loops stop after this frame.
-        if (stopRequested) Application.Quit();
         attacks.Observe();
         if (player is not null)
         {
-            if (player.TryNext(frame, out var recorded)) return recorded;
-            // Past the end (the loops stop before this): hold nothing rather than pick up live devices.
+            // A damaged frame throws here, before the engine steps it: the run ends, saying what is wrong.
+            if (player.TryNext(frame, out var recorded))
+            {
+                // A file that does not say how long it is: stop after its last frame.
+                if (player.Finished) Application.Quit();
+                return recorded;
+            }
+            // Past the end (the loop stops before this): hold nothing rather than pick up live devices.
             frame.ReleaseAll();
             return deltaTime;
         }
@@ -171,7 +193,7 @@ internal sealed class ReplaySession : IDisposable
             }
         }
         if (player is not null && replay is not null)
-            runtime.Logger.Info($"Replay played {player.Position} of {replay.Frames.Count} frames.");
+            runtime.Logger.Info($"Replay played {player.Position} of {FramesText(replay)}.");
         if (options.DumpState is { } dumpPath)
         {
             try
@@ -192,8 +214,9 @@ internal sealed class ReplaySession : IDisposable
 
     public void Dispose()
     {
-        if (interrupt is not null) Console.CancelKeyPress -= interrupt;
-        interrupt = null;
+        // The player owns the reader once there is one.
+        if (player is not null) player.Dispose();
+        else replay?.Dispose();
         if (scratchDir is null || !Directory.Exists(scratchDir)) return;
         try
         {

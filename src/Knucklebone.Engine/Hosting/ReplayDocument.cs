@@ -2,19 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Knucklebone.Engine;
 
-/// <summary>The on-disk shape of a replay file (see <see cref="Replay"/> for the rules).</summary>
-internal sealed class ReplayDocument
-{
-    [JsonPropertyName("format")] public string? Format { get; set; }
-    [JsonPropertyName("version")] public int? Version { get; set; }
-    [JsonPropertyName("seed")] public int? Seed { get; set; }
-    [JsonPropertyName("scene")] public string? Scene { get; set; }
-    [JsonPropertyName("launch")] public Dictionary<string, string>? Launch { get; set; }
-    [JsonPropertyName("store")] public ReplayStoreDocument? Store { get; set; }
-    [JsonPropertyName("frameCount")] public int? FrameCount { get; set; }
-    [JsonPropertyName("frames")] public List<ReplayFrameDocument>? Frames { get; set; }
-}
-
+/// <summary>The saved values as the writer puts them (the reader is <see cref="ReplayStoreDecoder"/>).</summary>
 internal sealed class ReplayStoreDocument
 {
     [JsonPropertyName("ints")] public Dictionary<string, int>? Ints { get; set; }
@@ -22,7 +10,7 @@ internal sealed class ReplayStoreDocument
     [JsonPropertyName("strings")] public Dictionary<string, string>? Strings { get; set; }
 }
 
-/// <summary>One frame: "dt" always, "edges" when keys went down or up, every other field only when it changed since the frame before.</summary>
+/// <summary>One frame as the writer puts it: "dt" always, "edges" when keys went down or up, every other field only when it changed since the frame before.</summary>
 internal sealed class ReplayFrameDocument
 {
     [JsonPropertyName("dt")] public float? Dt { get; set; }
@@ -47,7 +35,6 @@ internal sealed class ReplayTouchDocument
     [JsonPropertyName("y")] public float Y { get; set; }
 }
 
-[JsonSerializable(typeof(ReplayDocument))]
 [JsonSerializable(typeof(ReplayStoreDocument))]
 [JsonSerializable(typeof(ReplayFrameDocument))]
 [JsonSerializable(typeof(string))]

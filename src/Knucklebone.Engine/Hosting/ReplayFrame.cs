@@ -74,11 +74,11 @@ public sealed class ReplayFrame
         var axes = previous is not null && frame.axes.AsSpan().SequenceEqual(previous.axes) ? previous.axes : (float[])frame.axes.Clone();
         var touches = previous is not null && frame.touches.Count == previous.touches.Length && SameTouches(frame.touches, previous.touches)
             ? previous.touches
-            : frame.touches.ToArray();
+            : FirstTouches(frame.touches);
         var skip = (int)Math.Clamp(firstEdge - (frame.EdgesWritten - frame.edges.Count), 0, frame.edges.Count);
         var edges = frame.edges.Count == skip ? [] : frame.edges.GetRange(skip, frame.edges.Count - skip).ToArray();
         return new ReplayFrame(deltaTime, keys, axes, frame.mousePosition, frame.mouseScrollDelta, frame.mousePresent,
-            frame.touchSupported, frame.gamepadConnected, frame.gamepadName ?? "", frame.screenWidth, frame.screenHeight, touches,
+            frame.touchSupported, frame.gamepadConnected, GamepadNameOf(frame), frame.screenWidth, frame.screenHeight, touches,
             edges, frame.focused);
     }
 
@@ -162,6 +162,16 @@ public sealed class ReplayFrame
         foreach (var key in after)
             if (Array.IndexOf(before, key) < 0) edges.Add(new KeyEdge(key, true));
         return edges.ToArray();
+    }
+
+    // No screen reports more fingers than a replay holds; should a device do so, the first ones are kept.
+    static TouchPoint[] FirstTouches(List<TouchPoint> touches)
+        => touches.Count <= ReplayLimits.MaxTouches ? touches.ToArray() : touches.GetRange(0, ReplayLimits.MaxTouches).ToArray();
+
+    static string GamepadNameOf(InputFrame frame)
+    {
+        var name = frame.gamepadName ?? "";
+        return name.Length <= ReplayLimits.MaxGamepadNameLength ? name : name[..ReplayLimits.MaxGamepadNameLength];
     }
 
     static bool SameTouches(List<TouchPoint> now, TouchPoint[] before)

@@ -1,33 +1,50 @@
 namespace Knucklebone.Engine;
 
 /// <summary>
-/// Plays a <see cref="Replay"/> back: before each frame, <see cref="TryNext"/> writes the recorded devices
-/// over whatever the live ones wrote and hands out the recorded frame time, until the recording ends.
+/// Plays a replay back: before each frame, <see cref="TryNext"/> writes the recorded devices over whatever the
+/// live ones wrote and hands out the recorded frame time, until the recording ends. It plays a
+/// <see cref="Replay"/> in memory, or a file through a <see cref="ReplayReader"/> a frame at a time (then it owns
+/// the reader, and a damaged frame shows as a <see cref="ReplayFileException"/> when it is reached).
 /// </summary>
-public sealed class ReplayPlayer
+public sealed class ReplayPlayer : IDisposable
 {
+    readonly Replay? replay;
+    readonly ReplayReader? reader;
+
     public ReplayPlayer(Replay replay)
     {
         ArgumentNullException.ThrowIfNull(replay);
-        Replay = replay;
+        this.replay = replay;
     }
 
-    public Replay Replay { get; }
+    public ReplayPlayer(ReplayReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        this.reader = reader;
+    }
 
     /// <summary>The frames played so far.</summary>
     public int Position { get; private set; }
 
-    public bool Finished => Position >= Replay.Frames.Count;
+    /// <summary>The frames there are to play; null when a file does not say (it then plays to its last frame).</summary>
+    public int? FrameCount => replay?.Frames.Count ?? reader!.FrameCount;
+
+    /// <summary>True once the last frame has been handed out.</summary>
+    public bool Finished => replay is not null ? Position >= replay.Frames.Count : reader!.AtEnd;
 
     /// <summary>Writes the next recorded frame into <paramref name="frame"/>; false when the recording has ended.</summary>
     public bool TryNext(InputFrame frame, out float deltaTime)
     {
-        if (Finished)
+        ArgumentNullException.ThrowIfNull(frame);
+        deltaTime = 0f;
+        ReplayFrame next;
+        if (replay is not null)
         {
-            deltaTime = 0f;
-            return false;
+            if (Position >= replay.Frames.Count) return false;
+            next = replay.Frames[Position];
         }
-        var next = Replay.Frames[Position++];
+        else if (!reader!.TryRead(out next)) return false;
+        Position++;
         next.ApplyTo(frame);
         deltaTime = next.deltaTime;
         return true;
@@ -58,4 +75,6 @@ public sealed class ReplayPlayer
         }
         return run;
     }
+
+    public void Dispose() => reader?.Dispose();
 }

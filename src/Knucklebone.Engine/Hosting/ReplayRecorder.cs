@@ -40,6 +40,8 @@ public sealed class ReplayRecorder
     public void Record(float deltaTime, InputFrame frame)
     {
         if (!float.IsFinite(deltaTime) || deltaTime < 0f) deltaTime = 0f; // the engine steps such a frame as 0 too
+        // A longer stop (a machine asleep) is kept as the longest frame a replay holds.
+        deltaTime = Math.Min(deltaTime, ReplayLimits.MaxFrameSeconds);
         if (!ReferenceEquals(frame, recordedFrame)) { recordedFrame = frame; nextEdge = 0; }
         last = ReplayFrame.Capture(deltaTime, frame, last, nextEdge);
         nextEdge = frame.EdgesWritten;
