@@ -62,4 +62,30 @@ public sealed class MenuWalkTests : IDisposable
         Assert.False(manager.UI_fader.img!.enabled);
         Assert.False(world.Get(manager.gameObject.name + "/GameOver").activeSelf);
     }
+
+    [Fact]
+    public void Winning_level_1_while_level_2_is_not_made_offers_Home_and_a_disabled_Next()
+    {
+        world.OpenMenu();
+        var manager = UIManager.instance!;
+        PlayLevel1();
+        manager.DisableAllScreens();
+        manager.ShowMenu("LevelComplete", true);
+        world.Step();
+
+        var next = world.Get(manager.gameObject.name + "/LevelComplete/Panel/Next");
+        Assert.False(next.GetComponent<Button>()!.interactable);
+        world.Click(next);
+        world.Step();
+        Assert.Equal(MenuWorld.Level1, world.ActiveIndex);
+
+        world.Click(manager.gameObject.name + "/LevelComplete/Panel/Home");
+        world.Step();
+        Assert.Equal("MainMenu", world.ActiveScene);
+        Assert.Equal(1f, Time.timeScale);
+        // The win unlocked Level 2; it is not made yet, so it says so instead of loading nothing.
+        world.Click("MainMenu/MenuButtons/Phone/Play");
+        Assert.False(world.Selection.locked[1]!.activeSelf);
+        Assert.True(world.Selection.comingSoon[1]!.activeSelf);
+    }
 }
