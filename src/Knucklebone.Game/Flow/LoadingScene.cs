@@ -6,7 +6,8 @@ namespace Knucklebone.Game;
 /// <summary>
 /// A loading scene: turns its spinner every frame and, on its first frame, has the loading screen load
 /// <see cref="SceneName"/>. <see cref="LoadSceneExample"/> loads <see cref="scene"/> by build index behind
-/// the scene's own panel instead. A loading scene never loads itself.
+/// the scene's own panel instead. A loading scene never loads itself, and one whose scene fails to load
+/// goes back to the main menu.
 /// </summary>
 public class LoadingScene : Behaviour
 {
@@ -45,7 +46,14 @@ public class LoadingScene : Behaviour
             Log.Error("Loading scene \"" + SceneName + "\" names itself as the scene to load: nothing is loaded.");
             return;
         }
-        LoadingScreenLoader.Get().LoadScene(SceneName);
+        LoadingScreenLoader.Get().LoadScene(SceneName, ReturnToMenu);
+    }
+
+    /// <summary>A loading scene whose target failed is a dead end: the player is taken back to the main menu.</summary>
+    void ReturnToMenu()
+    {
+        if (this.IsAlive() && SceneManager.GetActiveScene().buildIndex != LevelNames.MainMenuBuildIndex)
+            SceneManager.LoadScene(LevelNames.MainMenuBuildIndex);
     }
 
     public IEnumerator LoadingScreen()

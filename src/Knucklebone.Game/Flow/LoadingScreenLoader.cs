@@ -19,7 +19,10 @@ public class LoadingScreenLoader : Behaviour
     /// <summary>The screen of the load under way, if one runs.</summary>
     public LoadingScreenView? screen;
 
-    public void LoadScene(string sceneName)
+    public void LoadScene(string sceneName) => LoadScene(sceneName, null);
+
+    /// <param name="failed">Runs when the scene could not be loaded, after the screen has said so.</param>
+    public void LoadScene(string sceneName, Action? failed)
     {
         if (screen.IsAlive())
         {
@@ -37,6 +40,6 @@ public class LoadingScreenLoader : Behaviour
         }
         DontDestroyOnLoad(view.gameObject);
         screen = view;
-        view.Begin(sceneName);
+        view.Begin(sceneName, failed);
     }
 }

@@ -27,9 +27,12 @@ public class LoadingScreenView : Behaviour
 
     int shownPercent = -1;
 
-    public void Begin(string name)
+    Action? failed;
+
+    public void Begin(string name, Action? whenFailed = null)
     {
         sceneName = name;
+        failed = whenFailed;
         if (title.IsAlive()) title.text = "Loading " + name;
         Show(0f);
         StartCoroutine(Load());
@@ -58,6 +61,7 @@ public class LoadingScreenView : Behaviour
             Log.Error("Scene \"" + sceneName + "\" couldn't be loaded: " + operation.error);
             if (title.IsAlive()) title.text = sceneName + " couldn't be loaded";
             yield return new WaitForSecondsRealtime(failureShowTime);
+            failed?.Invoke();
         }
         Destroy(gameObject);
     }

@@ -123,4 +123,20 @@ public sealed class MenuLoadingTests : IDisposable
         world.Click("LoadExample/Continue");
         Assert.Equal(LevelNames.MainMenuBuildIndex, world.ActiveIndex);
     }
+
+    [Fact]
+    public void A_loading_scene_whose_scene_fails_says_so_and_goes_back_to_the_main_menu()
+    {
+        world.LoadScene("LoadExample");
+        var go = new GameObject("Loader");
+        go.AddComponent<LoadingScene>().SceneName = "NoSuchScene";
+        world.Step(2);
+        var view = EngineObject.FindObjectOfType<LoadingScreenView>()!;
+        world.Step(2);
+
+        Assert.Equal("NoSuchScene couldn't be loaded", view.title!.text);
+        Assert.Equal("LoadExample", world.ActiveScene);
+        Assert.True(world.StepUntil(() => world.ActiveScene == "MainMenu", maxFrames: 400));
+        Assert.False(view.IsAlive());
+    }
 }
