@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Knucklebone.Game.Tests;
 
 /// <summary>Loading scenes: their progress texts, the loading screen that loads by name, and a scene that names itself.</summary>
@@ -37,7 +39,7 @@ public sealed class MenuLoadingTests : IDisposable
         world.StepSeconds(0.5f);
         var percent = view.percent!.text;
         Assert.EndsWith("%", percent);
-        var shown = int.Parse(percent.TrimEnd('%'));
+        var shown = int.Parse(percent.TrimEnd('%'), CultureInfo.InvariantCulture);
         Assert.InRange(shown, 20, 60);
         Assert.Equal("Loading", world.ActiveScene);
 
