@@ -1,21 +1,20 @@
 namespace Knucklebone.Game.Tests;
 
 /// <summary>
-/// The game's real main menu, headless, with a build list whose Level 1 (build index 2) is the training
-/// street until the first level is made, and pointer and key scripting over it. Another content folder
-/// (a changed copy) can stand in for the game's own.
+/// The game's real main menu and levels, headless, with pointer and key scripting over them. Build index 2
+/// (Level 1) can be pointed at another scene, and a changed copy of the content can stand in for the game's own.
 /// </summary>
 public sealed class MenuWorld : IDisposable
 {
     public const int Level1 = 2;
-    public const string Level1Scene = "Training";
+    public const string Level1Scene = "Level1";
 
     readonly GameWorld world;
     readonly string? copiedContent;
 
-    /// <param name="level1Scene">The scene at build index 2.</param>
+    /// <param name="level1Scene">The scene at build index 2 (the game's own Level 1 when not given).</param>
     /// <param name="extraScenes">Scenes (name, file text) added to a copy of the content.</param>
-    public MenuWorld(string level1Scene = Level1Scene, params (string name, string json)[] extraScenes)
+    public MenuWorld(string? level1Scene = null, params (string name, string json)[] extraScenes)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         if (extraScenes.Length > 0)
@@ -26,7 +25,7 @@ public sealed class MenuWorld : IDisposable
             content = copiedContent;
         }
         var project = ProjectSettings.Load(Path.Combine(content, "project.json"));
-        project.SetBuildScene(Level1, level1Scene);
+        if (level1Scene is not null) project.SetBuildScene(Level1, level1Scene);
         world = new GameWorld(contentRoot: content, project: project);
     }
 
