@@ -36,6 +36,7 @@ internal static class ColdLoadProbe
         var loaded = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         fight.Frame();
         var framed = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        Console.WriteLine($"engine {made:F0} ms, street loaded (+2 frames) {loaded - made:F0} ms, first piloted frame {framed - loaded:F1} ms; since process start {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms");
+        Console.WriteLine($"engine {made:F0} ms, street loaded (+2 frames) {loaded - made:F0} ms, first piloted frame {framed - loaded:F1} ms; since process start {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms; " +
+                          $"{System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms");
     }
 }

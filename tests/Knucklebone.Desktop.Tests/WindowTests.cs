@@ -200,6 +200,23 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_window_without_read_back_draws_straight_to_the_screen_and_has_no_frame_to_hand_out()
+    {
+        using var runtime = NewRuntime();
+        using var host = new RaylibHost(runtime, new WindowOptions { Hidden = true, Audio = false, VSync = false, ReadBack = false });
+        runtime.StartScene("Sample");
+        // Past the first frames, which fill the caches.
+        for (var i = 0; i < 60; i++) host.RunFrame(Frame);
+
+        Assert.True(host.LastDrawCalls > 10, $"only {host.LastDrawCalls} draw calls");
+        Assert.Equal(0, host.LastDrawAllocatedBytes);
+        var refused = Assert.Throws<InvalidOperationException>(() => host.Capture());
+        Assert.Contains("ReadBack", refused.Message);
+        Assert.Throws<InvalidOperationException>(() => host.SaveScreenshot(Path.Combine(dataDir, "shot.png"), out _));
+        Assert.False(File.Exists(Path.Combine(dataDir, "shot.png")));
+    }
+
+    [WindowFact]
     public void Full_screen_fills_the_monitor_at_its_own_size()
     {
         using var runtime = NewRuntime();

@@ -66,7 +66,8 @@ internal static class GameRun
 
     static WindowOptions WindowOptionsFor(CommandLine options)
         // The draw benchmark measures frames as fast as they draw, not held to the display.
-        => new() { Fullscreen = options.Fullscreen, VSync = !options.BenchDraw };
+        // Only a screenshot needs the frames back; without one they go straight to the window, which is cheaper.
+        => new() { Fullscreen = options.Fullscreen, VSync = !options.BenchDraw, ReadBack = options.Screenshot is not null };
 
     /// <summary>Picks the scene (the replay's, when replaying), applies the start options and starts it; false when the options contradict the replay.</summary>
     static bool StartScene(EngineRuntime runtime, ReplaySession session)

@@ -17,6 +17,12 @@ public sealed class WindowOptions
     public bool VSync { get; init; } = true;
     /// <summary>A hidden window still draws and reads back (tests, benchmarks).</summary>
     public bool Hidden { get; init; }
+    /// <summary>
+    /// Frames are drawn into an off-screen target and shown from there, so they can be read back
+    /// (<see cref="RaylibHost.Capture"/>, screenshots). Off: straight to the window, which costs a software
+    /// GL about a third less work a frame (no second pass over the picture), but leaves nothing to read.
+    /// </summary>
+    public bool ReadBack { get; init; } = true;
     /// <summary>Open the sound device (off for tests: no audio thread needed).</summary>
     public bool Audio { get; init; } = true;
     public string Title { get; init; } = "Knucklebone";
@@ -41,6 +47,7 @@ public sealed class RaylibHost : GameHost
     readonly FramePacer pacer;
     readonly Action pollDevices;
     readonly Action drawFrame;
+    readonly bool readBack;
     long lastSample;
     bool disposed;
 
@@ -50,7 +57,7 @@ public sealed class RaylibHost : GameHost
     {
         var o = options ?? new WindowOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: frames are drawn into an off-screen target and only shown on the window.
+        // No multisampling: frames that are read back are drawn into an off-screen target, which has none.
         // No GL vsync: the pacer waits for the frame and polls the devices meanwhile.
         var flags = ConfigFlags.ResizableWindow;
         if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -75,6 +82,7 @@ public sealed class RaylibHost : GameHost
         audioSystem = AudioSystem.Install(runtime);
         if (audio is null) audioSystem.Muted = true;
         pacer = new FramePacer(o.VSync ? DisplayFramePeriod() : 0.0);
+        readBack = o.ReadBack;
         pollDevices = PollDevices;
         drawFrame = DrawFrame;
         SyncScreenSize();
@@ -99,6 +107,9 @@ public sealed class RaylibHost : GameHost
     public long LastDrawAllocatedBytes { get; private set; }
 
     public int LastDrawCalls => scene.DrawCalls + ui.DrawCalls;
+
+    /// <summary>Meshes and textures sent to the GPU so far (first uses and changes).</summary>
+    public int GpuUploads => cache.MeshUploads + cache.TextureUploads;
 
     public override bool CloseRequested => Raylib.WindowShouldClose();
 
@@ -161,18 +172,31 @@ public sealed class RaylibHost : GameHost
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         // The frame's updates are done: hear the devices before the drawing takes its time, and between its parts.
         PollDevices();
-        capture.EnsureSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Raylib.BeginTextureMode(capture.Target);
+        int width, height;
+        if (readBack)
+        {
+            capture.EnsureSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.BeginTextureMode(capture.Target);
+            (width, height) = (capture.Width, capture.Height);
+        }
+        else
+        {
+            Raylib.BeginDrawing();
+            (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
         scene.Draw(renderSystem);
         PollDevices();
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        ui.Draw(Runtime, capture.Width, capture.Height);
-        Raylib.EndTextureMode();
+        ui.Draw(Runtime, width, height);
+        if (readBack) Raylib.EndTextureMode();
         PollDevices();
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        capture.Present();
+        if (readBack)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            capture.Present();
+        }
         // EndDrawing polls the events: take what it saw before the next poll overwrites it.
         Raylib.EndDrawing();
         Sample();
@@ -186,9 +210,22 @@ public sealed class RaylibHost : GameHost
     }
 
     /// <summary>The last drawn frame, read back from the GPU.</summary>
-    public CapturedFrame Capture() => capture.Read();
+    public CapturedFrame Capture()
+    {
+        EnsureReadBack();
+        return capture.Read();
+    }
 
-    public bool SaveScreenshot(string path, out string error) => capture.Save(path, out error);
+    public bool SaveScreenshot(string path, out string error)
+    {
+        EnsureReadBack();
+        return capture.Save(path, out error);
+    }
+
+    void EnsureReadBack()
+    {
+        if (!readBack) throw new InvalidOperationException("This window draws its frames straight to the screen: open it with WindowOptions.ReadBack to read frames back.");
+    }
 
     public override void Dispose()
     {

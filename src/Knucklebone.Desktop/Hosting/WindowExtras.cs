@@ -5,8 +5,12 @@ internal sealed class WindowExtras(CommandLine options, RaylibHost host)
 {
     readonly DrawBenchmark? bench = options.BenchDraw ? new DrawBenchmark(host.Runtime) : null;
 
+    long firstFrameStart;
+
     public void BeforeFrame(int frame)
     {
+        if (frame == 0) firstFrameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        else if (frame == 1) LogFirstFrame(System.Diagnostics.Stopwatch.GetElapsedTime(firstFrameStart).TotalMilliseconds);
         if (bench is null || frame == 0) return;
         // After the first frame built the scene: fill it, then measure every frame from there.
         if (frame == 1) bench.Populate();
@@ -32,5 +36,15 @@ internal sealed class WindowExtras(CommandLine options, RaylibHost host)
         if (host.FramesRun > 10) logger.Info(
             $"Input was polled {(double)host.PollsTaken / host.FramesRun:0.0} times a frame, at least every {host.LongestPollGapMilliseconds:0.0} ms.");
         return exitCode;
+    }
+
+    /// <summary>How long a player waits for the picture: from the launch of the process to the first frame shown.</summary>
+    void LogFirstFrame(double frameMs)
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        var since = DateTime.Now - process.StartTime;
+        host.Runtime.Logger.Info($"First frame shown {since.TotalMilliseconds:F0} ms after launch; the frame itself took {frameMs:F0} ms " +
+                    $"(scene {host.LastSceneMilliseconds:F0}, UI {host.LastUiMilliseconds:F0}, present {host.LastPresentMilliseconds:F0}); " +
+                    $"{System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled so far, in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms.");
     }
 }

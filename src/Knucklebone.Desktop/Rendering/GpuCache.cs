@@ -115,10 +115,14 @@ internal sealed unsafe class GpuCache : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            // The image borrows our pixels only for the upload; raylib copies them to the GPU.
-            t = Raylib.LoadTextureFromImage(image);
+            // The image borrows our pixels only for this copy, which raylib owns and fills with the
+            // mipmaps here on the CPU: a software GL makes them through a drawing pass of its own,
+            // several milliseconds per texture at start-up.
+            var withMipmaps = Raylib.ImageCopy(image);
+            Raylib.ImageMipmaps(ref withMipmaps);
+            t = Raylib.LoadTextureFromImage(withMipmaps);
+            Raylib.UnloadImage(withMipmaps);
         }
-        Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         return t;

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Knucklebone.Engine;
@@ -16,11 +15,15 @@ internal static class InstanceFactory
 
     public static object Create(Type type)
     {
-        var make = Cache.GetOrAdd(type, static t => Compile(t))
+        var make = Cache.GetOrAdd(type, static t => MakerFor(t))
             ?? throw new LoadFailure($"{type.Name} cannot be created: it is abstract or has no constructor");
         try
         {
             return make();
+        }
+        catch (TargetInvocationException e) when (e.InnerException is { } inner)
+        {
+            throw new LoadFailure($"{type.Name} could not be created: its constructor failed: {inner.Message}");
         }
         catch (Exception e) when (e is not LoadFailure)
         {
@@ -28,17 +31,20 @@ internal static class InstanceFactory
         }
     }
 
-    static Func<object>? Compile(Type t)
+    // Through the runtime's own activator, not compiled code: a level load makes a few copies each of
+    // dozens of types, and compiling a maker per type cost more at start-up than all its calls saved.
+    static Func<object>? MakerFor(Type t)
     {
         if (t.IsAbstract || t.IsInterface || t.ContainsGenericParameters) return null;
-        if (t.IsValueType)
-            return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(t), typeof(object))).Compile();
+        if (t.IsValueType) return () => Activator.CreateInstance(t)!;
 
         var ctors = t.GetConstructors(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
         if (ctors.Length == 0) return null;
         var chosen = ctors.OrderBy(c => c.GetParameters().Length).ThenBy(c => c.IsPublic ? 0 : 1).First();
-        var args = chosen.GetParameters().Select(p => (Expression)Expression.Constant(DefaultOf(p), p.ParameterType));
-        return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(chosen, args), typeof(object))).Compile();
+        var parameters = chosen.GetParameters();
+        if (parameters.Length == 0) return () => Activator.CreateInstance(t, nonPublic: true)!;
+        var args = Array.ConvertAll(parameters, DefaultOf);
+        return () => chosen.Invoke(args);
     }
 
     static object? DefaultOf(ParameterInfo p)

@@ -195,6 +195,12 @@ public class UnitAnimator : Behaviour
 
     public void ShowDefendEffect() => SpawnEffect(DefendEffect, DefendEffectHeight);
 
+    /// <summary>The defend spark at a given spot (where a blow meets the guard), from the same reused copies.</summary>
+    public void ShowDefendEffectAt(Vector3 position)
+    {
+        if (DefendEffect is not null) effects.Spawn(DefendEffect, position, DefendEffect.transform.rotation);
+    }
+
     public void ShowDustEffectLand() => SpawnEffect(DustEffectLand, DustEffectHeight);
 
     public void ShowDustEffectJump() => SpawnEffect(DustEffectJump, DustEffectHeight);

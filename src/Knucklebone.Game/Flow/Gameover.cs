@@ -12,7 +12,7 @@ public class Gameover : Behaviour
     public void Onrestart()
     {
         Time.timeScale = 1f;
-        SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex);
+        SceneRestart.ReloadActiveScene();
     }
 
     /// <summary>

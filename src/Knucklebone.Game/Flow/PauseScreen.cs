@@ -12,7 +12,7 @@ public class PauseScreen : Behaviour
 
     public void resume(float x) => Time.timeScale = x;
 
-    public void Onrestart() => SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex);
+    public void Onrestart() => SceneRestart.ReloadActiveScene();
 
     public void Home() => SceneManager.LoadScene(LevelNames.MainMenuBuildIndex);
 

@@ -4,7 +4,6 @@ namespace Knucklebone.Game;
 
 public partial class PlayerCombat
 {
-    Coroutine? knockDownRoutine;
     readonly WaitForSeconds knockdownTimeoutWait = new(0f);
     readonly WaitForSeconds standUpWait = new(0f);
     readonly WaitForSeconds gameOverDelay = new(2f);
@@ -69,8 +68,7 @@ public partial class PlayerCombat
         else
         {
             hitKnockDownCount = 0;
-            if (knockDownRoutine is not null) StopCoroutine(knockDownRoutine);
-            knockDownRoutine = StartCoroutine(KnockDownSequence(d.inflictor));
+            StartKnockDown(d.inflictor);
             GlobalAudioPlayer.PlaySFXAtPosition(d.hitSFX, VoicePosition);
             GlobalAudioPlayer.PlaySFXAtPosition(knockdownVoiceSFX, VoicePosition);
         }
@@ -91,14 +89,13 @@ public partial class PlayerCombat
     /// </summary>
     void ShowBlockSpark(GameObject? attacker)
     {
-        var spark = animator.IsAlive() ? animator.DefendEffect : null;
-        if (spark is null) return;
+        if (!animator.IsAlive() || animator.DefendEffect is null) return;
         var position = transform.position;
         var side = attacker.IsAlive() && attacker.transform.position.X != position.X
             ? MathF.Sign(attacker.transform.position.X - position.X)
             : (float)(int)currentDirection;
         var contact = position + new Vector3(side * GuardReach, UnitAnimator.DefendEffectHeight, 0f);
-        Instantiate(spark, contact, spark.transform.rotation);
+        animator.ShowDefendEffectAt(contact);
     }
 
     /// <summary>The relay's push along the combat facing (the relay's own facing is kept by movement and may lag).</summary>
@@ -117,65 +114,6 @@ public partial class PlayerCombat
         LastHitTime = now;
     }
 
-    /// <summary>Thrown up and away from the attacker, falls, slides, lies a while and gets up.</summary>
-    public IEnumerator KnockDownSequence(GameObject? inflictor)
-    {
-        SetState(UNITSTATE.KNOCKDOWN);
-        if (animator.IsAlive()) animator.StopAllCoroutines();
-        yield return waitForFixedUpdate;
-
-        var dir = FacingTowards(inflictor);
-        currentDirection = dir;
-        TurnToDir(dir);
-        var movement = GetComponent<PlayerMovement>();
-        if (movement.IsAlive())
-        {
-            movement.CancelJump();
-            movement.SetDirection(dir);
-        }
-        SetAnimatorTrigger("KnockDown_Up");
-
-        var launch = new Vector3(KnockbackForce * -(int)dir, KnockdownUpForce, 0f);
-        while (IsGrounded())
-        {
-            SetVelocity(launch);
-            yield return waitForFixedUpdate;
-        }
-
-        while (rb.IsAlive() && rb.velocity.Y >= 0f) yield return waitForFixedUpdate;
-        SetAnimatorTrigger("KnockDown_Down");
-
-        while (!IsGrounded()) yield return waitForFixedUpdate;
-        SetAnimatorTrigger("KnockDown_End");
-        ShakeCamera(0.3f);
-        if (animator.IsAlive()) animator.ShowDustEffectLand();
-        GlobalAudioPlayer.PlaySFXAtPosition(dropSFX, transform.position);
-
-        // Slide to a stop over half a second, keeping the pull of gravity.
-        var landing = rb.IsAlive() ? rb.velocity : Vector3.Zero;
-        var t = 0f;
-        while (t < 1f)
-        {
-            var vy = rb.IsAlive() ? rb.velocity.Y : 0f;
-            var keep = 1f - t;
-            SetVelocity(new Vector3(landing.X * keep, vy + Physics.gravity.Y * Time.fixedDeltaTime * keep, landing.Z * keep));
-            t += Time.deltaTime * 2f;
-            yield return null;
-        }
-
-        SetVelocity(Vector3.Zero);
-        knockdownTimeoutWait.seconds = KnockdownTimeout;
-        yield return knockdownTimeoutWait;
-
-        SetAnimatorTrigger("StandUp");
-        SetState(UNITSTATE.STANDUP);
-        standUpWait.seconds = KnockdownStandUpTime;
-        yield return standUpWait;
-
-        SetState(UNITSTATE.IDLE);
-        knockDownRoutine = null;
-    }
-
     /// <summary>Left when the attacker is at larger X, otherwise Right; without an attacker, the current facing.</summary>
     DIRECTION FacingTowards(GameObject? inflictor)
     {
@@ -190,7 +128,6 @@ public partial class PlayerCombat
         isDead = true;
 
         StopAllCoroutines();
-        knockDownRoutine = null;
         if (animator.IsAlive()) animator.StopAllCoroutines();
         CancelInvoke();
         SetVelocity(Vector3.Zero);
