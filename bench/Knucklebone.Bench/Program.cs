@@ -13,6 +13,13 @@ public static class Program
             FightProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 6000);
             return;
         }
+        if (args.Length > 0 && args[0] == "--crowd")
+        {
+            CrowdProbe.Run(
+                args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 12,
+                args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 6000);
+            return;
+        }
         if (args.Length > 0 && args[0] == "--coldload")
         {
             ColdLoadProbe.Run();

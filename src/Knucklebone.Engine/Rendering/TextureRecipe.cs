@@ -2,7 +2,8 @@ namespace Knucklebone.Engine;
 
 /// <summary>
 /// Builds textures from the small recipes in content/textures/&lt;Name&gt;.json, so no image files are
-/// committed. A recipe has a "kind" — "solid", "stripes", "checks", "gradient", "noise" or "disc" — a "size"
+/// committed. A recipe has a "kind" — "solid", "stripes", "checks", "gradient", "noise", "disc" or "arrow"
+/// (pointing along +x, for on-screen prompts) — a "size"
 /// [width, height] (default 64×64), "colors" (two for the patterned kinds; "color" for solid) and an
 /// optional "tint" multiplied into every pixel. Stripes take "count" and "direction" ("vertical" or
 /// "horizontal"); checks take "cells"; gradient takes "direction"; noise takes "scale" (cells across)
@@ -78,8 +79,14 @@ public static class TextureRecipe
                 pixel = (x, y) => Color.Lerp(outside, inside, DiscCoverage(x, y, width, height, ring));
                 break;
             }
+            case "arrow":
+            {
+                var (inside, outside) = TwoColors(r);
+                pixel = (x, y) => Color.Lerp(outside, inside, ArrowCoverage(x, y, width, height));
+                break;
+            }
             default:
-                throw r.Fail("kind", $"unknown kind \"{kind}\" (known: solid, stripes, checks, gradient, noise, disc)");
+                throw r.Fail("kind", $"unknown kind \"{kind}\" (known: solid, stripes, checks, gradient, noise, disc, arrow)");
         }
         var tint = r.Color("tint", Color.white);
         for (var y = 0; y < height; y++)
@@ -103,6 +110,21 @@ public static class TextureRecipe
         var innerRadius = radius * (1f - ring);
         var inner = ring >= 1f ? 1f : Math.Clamp(distance - innerRadius, 0f, 1f);
         return outer * inner;
+    }
+
+    /// <summary>
+    /// How much of pixel (x, y) an arrow pointing along +x covers: a shaft 0.4 of the height thick over the first
+    /// 0.55 of the width, then a head from the full height narrowing to its tip, with a one-pixel soft edge.
+    /// </summary>
+    static float ArrowCoverage(int x, int y, int width, int height)
+    {
+        var px = x + 0.5f;
+        var dy = MathF.Abs(y + 0.5f - height * 0.5f);
+        var headStart = width * 0.5f;
+        var shaft = px < width * 0.55f ? Math.Clamp(height * 0.2f - dy + 0.5f, 0f, 1f) : 0f;
+        var headHalf = height * 0.5f * (width - px) / (width - headStart);
+        var head = px >= headStart ? Math.Clamp(headHalf - dy + 0.5f, 0f, 1f) : 0f;
+        return MathF.Max(shaft, head);
     }
 
     static (Color, Color) TwoColors(RenderRecipeReader r)

@@ -32,6 +32,14 @@ public sealed class RecipeTests
         var ring = TextureRecipe.FromJson("R", """{ "kind": "disc", "size": [16, 16], "colors": ["#ffffff", "#ffffff00"], "ring": 0.5 }""");
         Assert.Equal((byte)0, ring.GetPixel(8, 8).a);
         Assert.Equal((byte)255, ring.GetPixel(8, 1).a);
+
+        // An arrow points along +x: shaft and head filled, clear above the shaft and past the tip.
+        var arrow = TextureRecipe.FromJson("A", """{ "kind": "arrow", "size": [32, 16], "colors": ["#ffffff", "#ffffff00"] }""");
+        Assert.Equal((byte)255, arrow.GetPixel(4, 8).a);
+        Assert.Equal((byte)0, arrow.GetPixel(4, 14).a);
+        Assert.Equal((byte)255, arrow.GetPixel(18, 13).a);
+        Assert.Equal((byte)0, arrow.GetPixel(31, 14).a);
+        Assert.Equal((byte)255, arrow.GetPixel(29, 8).a);
     }
 
     [Theory]

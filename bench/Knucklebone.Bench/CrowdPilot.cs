@@ -1,0 +1,167 @@
+using Knucklebone.Engine;
+using Knucklebone.Game;
+
+namespace Knucklebone.Bench;
+
+/// <summary>
+/// Fights a crowd the way a player would: turns to the nearest standing enemy, walks up to it and throws
+/// punch and kick chains (keys held across frames, attacks tapped). A first-aid refill keeps the fighter
+/// going for ever. Screen right is world −X, so the left arrow walks toward +X.
+/// </summary>
+internal sealed class CrowdPilot
+{
+    /// <summary>Close enough along the street to swing at an enemy.</summary>
+    const float Reach = 1.1f;
+
+    /// <summary>Lined up across the street while walking up; a swing still lands a little further off.</summary>
+    const float Depth = 0.35f;
+    const float HitDepth = 0.8f;
+
+    /// <summary>Frames between attack taps: a chain of three punches, then three kicks.</summary>
+    const int Beat = 14;
+
+    /// <summary>
+    /// The part of the street the fighter keeps to: clear of the pit (a fall there restarts the street) and
+    /// of the walls at the ends, where a knock-down can wedge him.
+    /// </summary>
+    public const float MinX = -7f, MaxX = 12f, MinZ = -3.3f, MaxZ = 2.2f;
+
+    readonly InputFrame input;
+    readonly List<EnemyAIBase> enemies;
+    GameObject? player;
+    PlayerCombat? combat;
+    UnitState? state;
+    HealthSystem? health;
+    int lastHp;
+    int frame;
+    int taps;
+
+    public CrowdPilot(InputFrame input, List<EnemyAIBase> enemies)
+    {
+        this.input = input;
+        this.enemies = enemies;
+    }
+
+    /// <summary>Blows the enemies landed on the fighter (hit points lost).</summary>
+    public int BlowsTaken { get; private set; }
+
+    /// <summary>Attacks the fighter started.</summary>
+    public int Swings => taps;
+
+    public GameObject? Player => player;
+
+    public Vector3 LastPosition { get; private set; }
+
+    public void Play()
+    {
+        frame++;
+        if (!player.IsAlive())
+        {
+            player = GameObject.FindWithTag(UnitTags.Player);
+            if (!player.IsAlive()) return;
+            combat = player.GetComponent<PlayerCombat>();
+            state = player.GetComponent<UnitState>();
+            health = player.GetComponent<HealthSystem>();
+            lastHp = health!.CurrentHp;
+        }
+        Watch();
+        LastPosition = player!.transform.position;
+        var foe = Nearest();
+        var left = false;
+        var right = false;
+        var up = false;
+        var down = false;
+        var free = state!.currentState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN;
+        var here = player!.transform.position;
+        var to = foe is not null ? foe.transform.position - here : Vector3.Zero;
+        var inReach = foe is not null && MathF.Abs(to.X) <= Reach && MathF.Abs(to.Z) <= HitDepth;
+        if (!free) { }
+        else if (inReach)
+        {
+            // Turn to it (the left arrow faces +X) and swing: a chain of punches, then one of kicks.
+            var wanted = to.X >= 0f ? DIRECTION.Left : DIRECTION.Right;
+            if (combat!.currentDirection != wanted)
+            {
+                left = wanted == DIRECTION.Left;
+                right = !left;
+            }
+            if (frame % Beat == 0)
+            {
+                input.TapKey(taps % 6 < 3 ? KeyCode.J : KeyCode.K);
+                taps++;
+            }
+        }
+        else if (here.X < MinX || here.X > MaxX || here.Z < MinZ || here.Z > MaxZ)
+        {
+            // Back into the fighting ground before chasing anyone.
+            left = here.X < MinX;
+            right = here.X > MaxX;
+            down = here.Z < MinZ;
+            up = here.Z > MaxZ;
+        }
+        else if (foe is not null)
+        {
+            left = to.X > Reach;
+            right = to.X < -Reach;
+            down = to.Z > Depth;
+            up = to.Z < -Depth;
+        }
+        input.SetKey(KeyCode.LeftArrow, left);
+        input.SetKey(KeyCode.RightArrow, right);
+        input.SetKey(KeyCode.UpArrow, up);
+        input.SetKey(KeyCode.DownArrow, down);
+    }
+
+    /// <summary>
+    /// A fighter knocked onto the heads of a packed crowd never touches the street, so his fall never ends;
+    /// after this long in the air he is set down on the street under where he is.
+    /// </summary>
+    const int StuckFallFrames = 300;
+
+    int fallFrames;
+
+    /// <summary>Times the fighter had to be set down off the crowd.</summary>
+    public int SetDowns { get; private set; }
+
+    void Watch()
+    {
+        fallFrames = state!.currentState == UNITSTATE.KNOCKDOWN ? fallFrames + 1 : 0;
+        if (fallFrames > StuckFallFrames)
+        {
+            var at = player!.transform.position;
+            player.transform.position = new Vector3(at.X, 0.02f, at.Z);
+            fallFrames = 0;
+            SetDowns++;
+        }
+        var hp = health!.CurrentHp;
+        if (hp < lastHp) BlowsTaken++;
+        // First aid: the fight goes on for ever.
+        if (hp < health.MaxHp / 2) health.CurrentHp = hp = health.MaxHp;
+        lastHp = hp;
+    }
+
+    EnemyAIBase? Nearest()
+    {
+        EnemyAIBase? best = null;
+        var bestDistance = float.MaxValue;
+        var at = player!.transform.position;
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var enemy = enemies[i];
+            if (!enemy.IsAlive() || enemy.isDead) continue;
+            // One knocked toward the pit or a wall is left to come back: the fighter does not follow.
+            var x = enemy.transform.position.X;
+            if (x < MinX - Reach || x > MaxX + Reach) continue;
+            var d = Vector3.DistanceSquared(enemy.transform.position, at);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = enemy;
+            }
+        }
+        return best;
+    }
+
+    public override string ToString()
+        => $"player {LastPosition.X:F2},{LastPosition.Y:F2},{LastPosition.Z:F2} {state?.currentState} hp {health?.CurrentHp}, swings {Swings}, blows taken {BlowsTaken}, set down {SetDowns}";
+}

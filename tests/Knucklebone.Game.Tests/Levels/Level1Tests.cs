@@ -1,0 +1,203 @@
+namespace Knucklebone.Game.Tests;
+
+/// <summary>
+/// Level 1 as the game ships it: the evening high street at build index 2, its six waves checked against the
+/// rules every level's waves keep, and a run that clears it wave by wave through the enemies' own hit path,
+/// walking on between waves, up to the level-complete screen and the unlocked Level 2.
+/// </summary>
+public sealed class Level1Tests : IDisposable
+{
+    const int BuildIndex = 2;
+    readonly GameWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    EnemyWaveSystem Waves => EngineObject.FindObjectOfType<EnemyWaveSystem>()!;
+    static BoxCollider Wall(string name) => GameObject.Find("Colliders/" + name)!.GetComponent<BoxCollider>()!;
+
+    void Load()
+    {
+        world.Host.LoadScene(BuildIndex);
+        world.Step();
+    }
+
+    [Fact]
+    public void Level_1_loads_from_its_build_index_with_the_fighter_at_the_spawn_point_and_wave_0_coming_in()
+    {
+        Load();
+        world.StepSeconds(1f);
+
+        Assert.Equal("Level1", SceneManager.GetActiveScene().name);
+        Assert.Equal("Level 1", LevelNames.Title(SceneManager.GetActiveScene().buildIndex));
+        var player = GameObject.FindWithTag(UnitTags.Player)!;
+        var spawn = EngineObject.FindObjectOfType<PlayerSpawnPoint>()!;
+        Assert.Equal(spawn.transform.position.X, player.transform.position.X, 0.05f);
+        Assert.InRange(player.transform.position.Y, -0.1f, 0.1f);
+        Assert.NotNull(EngineObject.FindObjectOfType<UIManager>());
+        Assert.NotNull(EngineObject.FindObjectOfType<AudioPlayer>());
+        Assert.NotNull(EngineObject.FindObjectOfType<HandPointer>());
+
+        var waves = Waves;
+        Assert.Equal(0, waves.currentWave);
+        Assert.All(waves.EnemyWaves[0].EnemyList, e => Assert.True(e.activeSelf));
+        for (var w = 1; w < waves.EnemyWaves.Length; w++)
+            Assert.All(waves.EnemyWaves[w].EnemyList, e => Assert.False(e.activeSelf));
+        var camera = EngineObject.FindObjectOfType<CameraFollow>()!;
+        Assert.Same(waves.EnemyWaves[0].AreaCollider, camera.CurrentAreaCollider);
+        Assert.Empty(world.Log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void The_waves_keep_the_rules_of_a_level()
+    {
+        Load();
+        var waves = Waves.EnemyWaves;
+        var camera = EngineObject.FindObjectOfType<CameraFollow>()!;
+        var back = Wall("Back").bounds.max.Z;
+        var front = Wall("Front").bounds.min.Z;
+        var leftEnd = Wall("EndLeft").bounds.min.X;
+        var rightEnd = Wall("EndRight").bounds.max.X;
+        var spawnX = EngineObject.FindObjectOfType<PlayerSpawnPoint>()!.transform.position.X;
+        var listed = new HashSet<GameObject>();
+
+        Assert.True(waves.Length >= 5, $"{waves.Length} waves");
+        var startX = spawnX;
+        for (var w = 0; w < waves.Length; w++)
+        {
+            var wave = waves[w];
+            var box = wave.AreaCollider!;
+            Assert.False(box.enabled, $"wave {w}: its area box is a live collider");
+            Assert.Equal("TriggerVolume", LayerMask.LayerToName(box.gameObject.layer));
+            Assert.True(box.bounds.min.Z <= back && box.bounds.max.Z >= front, $"wave {w}: the area box does not cross the street");
+            Assert.True(box.transform.position.X < startX, $"wave {w}: the area box lies behind where the wave starts");
+            Assert.NotEmpty(wave.EnemyList);
+
+            foreach (var enemy in wave.EnemyList)
+            {
+                var ai = enemy.GetComponent<EnemyAI>()!;
+                var at = enemy.transform.position;
+                var label = $"wave {w}, {enemy.name} at {at.X}";
+                Assert.True(listed.Add(enemy), label + ": listed twice");
+                Assert.Equal(UnitLayers.Enemy, LayerMask.LayerToName(enemy.layer));
+                Assert.NotNull(enemy.GetComponent<CapsuleCollider>());
+                Assert.False(string.IsNullOrWhiteSpace(ai.enemyName), label + ": no name for the bar");
+                Assert.True(ai.AttackList.Length >= 3, label + ": fewer than three attacks");
+                Assert.True(ai.lookaheadDistance > 0f, label + ": looks nowhere ahead");
+                Assert.True(ai.CollisionLayer.Contains(LayerMask.NameToLayer(UnitLayers.Environment)), label + ": sees no floor");
+                Assert.True(ai.CollisionLayer.Contains(LayerMask.NameToLayer("Default")), label + ": sees no walls");
+                // It walks in toward the fight, its model facing the way it walks.
+                var toward = at.X > startX ? DIRECTION.Right : DIRECTION.Left;
+                Assert.Equal(toward, ai.currentDirection);
+                Assert.Equal(MathF.Sign((int)toward), MathF.Sign(enemy.transform.forward.Z));
+                Assert.True(new Vector2(at.X - startX, at.Z).Length() < ai.sightDistance, label + ": out of sight of where the wave starts");
+                Assert.InRange(at.X, rightEnd + 1f, leftEnd - 1f);
+                Assert.InRange(at.Z, back + 0.5f, front - 0.5f);
+            }
+            startX = box.transform.position.X;
+        }
+
+        // The last box stands where the camera's right limit would be, well inside the street's end.
+        Assert.Equal(camera.MaxRight, waves[^1].AreaCollider!.transform.position.X, 0.5f);
+        // The left limit keeps the end wall in view, the fighter too when it stands against it.
+        Assert.InRange(camera.MinLeft, leftEnd - 7.5f, leftEnd - 5.5f);
+        Assert.InRange(spawnX, camera.MinLeft - 6.5f, camera.MinLeft + 6.5f);
+        Assert.InRange(camera.MaxRight, rightEnd + 5.5f, rightEnd + 7.5f);
+
+        // Two waves of thugs open the level, then the kinds mix, and the last wave is the hardest.
+        string[] Kinds(EnemyWave wave) => wave.EnemyList.Select(e => e.GetComponent<EnemyAI>()!.enemyName).Distinct().ToArray();
+        int Strength(EnemyWave wave) => wave.EnemyList.Sum(e => e.GetComponent<HealthSystem>()!.MaxHp);
+        Assert.Equal(["Bruiser"], Kinds(waves[0]));
+        Assert.Equal(["Bruiser"], Kinds(waves[1]));
+        for (var w = 2; w < waves.Length; w++) Assert.True(Kinds(waves[w]).Length >= 3, $"wave {w} is of {Kinds(waves[w]).Length} kinds");
+        for (var w = 0; w < waves.Length - 1; w++) Assert.True(Strength(waves[^1]) > Strength(waves[w]), $"wave {w} is as hard as the last");
+
+        // Every enemy of the street fights in a wave.
+        Assert.Equal(listed.Count, waves.Sum(w => w.EnemyList.Count));
+        var placed = SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(o => o.GetComponentsInChildren<EnemyAI>(includeInactive: true));
+        Assert.All(placed, ai => Assert.Contains(ai.gameObject, listed));
+    }
+
+    [Fact]
+    public void Clearing_every_wave_and_walking_on_ends_on_the_level_complete_screen_and_unlocks_level_2()
+    {
+        Load();
+        var waves = Waves;
+        var camera = EngineObject.FindObjectOfType<CameraFollow>()!;
+        var pointer = EngineObject.FindObjectOfType<HandPointer>()!;
+        var player = GameObject.FindWithTag(UnitTags.Player)!;
+        var count = waves.EnemyWaves.Length;
+
+        for (var w = 0; w < count; w++)
+        {
+            var enemies = waves.EnemyWaves[w].EnemyList.ToArray();
+            Assert.True(world.StepUntil(() => enemies.All(e => e.activeSelf), 2400), $"wave {w} never came in");
+            Assert.False(pointer.HandActive);
+            world.Input.SetKey(KeyCode.RightArrow, false);
+            world.Step(10);
+            foreach (var enemy in enemies) Beat(enemy, player);
+
+            if (w == count - 1) break;
+            Assert.True(world.StepUntil(() => waves.currentWave == w + 1, 60), $"wave {w} was not cleared");
+            Assert.True(pointer.HandActive, $"no pointer after wave {w}");
+            Assert.Same(waves.EnemyWaves[w + 1].AreaCollider, camera.CurrentAreaCollider);
+            // Walk on (screen right) into the cleared wave's box.
+            world.Input.SetKey(KeyCode.RightArrow, true);
+        }
+
+        var complete = UIManager.instance!.UIMenus.Single(s => s.UI_Name == "LevelComplete").UI_Gameobject!;
+        Assert.True(world.StepUntil(() => complete.activeSelf, 600), "the level-complete screen never opened");
+        Assert.Equal(count, waves.currentWave);
+        Assert.False(player.IsAlive());
+        Assert.Equal(3, Prefs.GetInt(LevelNames.LevelAtKey));
+        Assert.Equal("Level 1 Clear", complete.GetComponent<GameWin>()!.levelno!.text);
+    }
+
+    [Fact]
+    public void A_fighter_who_fought_on_past_the_wave_s_box_starts_the_next_wave_as_the_last_enemy_falls()
+    {
+        Load();
+        var waves = Waves;
+        var player = GameObject.FindWithTag(UnitTags.Player)!;
+        var enemies = waves.EnemyWaves[0].EnemyList.ToArray();
+        world.Step(10);
+        // The fight drifted on to the right, beyond where the camera stops for wave 0.
+        player.transform.position = new Vector3(waves.EnemyWaves[0].AreaCollider!.transform.position.X - 4f, 0.02f, 0f);
+        world.Step(5);
+        foreach (var enemy in enemies) Beat(enemy, player);
+
+        // Walking on to the right (as the pointer says) must not leave wave 1 behind.
+        world.Input.SetKey(KeyCode.RightArrow, true);
+        Assert.True(world.StepUntil(() => waves.EnemyWaves[1].EnemyList.All(e => e.activeSelf), 300), "wave 1 never came in");
+    }
+
+    [Fact]
+    public void An_enemy_stumbling_into_the_transformer_s_sparks_loses_10_hit_points_and_the_cabinet_stops_it()
+    {
+        Load();
+        var thug = Waves.EnemyWaves[0].EnemyList[0];
+        var health = thug.GetComponent<HealthSystem>()!;
+        var hp = health.CurrentHp;
+        var sparks = GameObject.Find("Transformer/Sparks")!.transform.position;
+        thug.transform.position = new Vector3(sparks.X, 0.02f, sparks.Z);
+        world.Step(3);
+
+        Assert.Equal(hp - 10, health.CurrentHp);
+        // The cabinet itself is solid scenery an enemy sees ahead of it.
+        var cabinet = GameObject.Find("Transformer")!;
+        Assert.Equal("Default", LayerMask.LayerToName(cabinet.layer));
+        Assert.True(thug.GetComponent<EnemyAI>()!.CollisionLayer.Contains(cabinet.layer));
+    }
+
+    /// <summary>Blows from the player through the enemy's own hit path until it dies (a blow it blocks is tried again).</summary>
+    void Beat(GameObject enemy, GameObject player)
+    {
+        var ai = enemy.GetComponent<EnemyAI>()!;
+        var health = enemy.GetComponent<HealthSystem>()!;
+        var dead = world.StepUntil(() =>
+        {
+            if (!ai.isDead) ((IDamagable<DamageObject>)ai).Hit(new DamageObject(health.MaxHp, player) { hitSFX = "PunchHit" });
+            return ai.isDead;
+        }, 600);
+        Assert.True(dead, $"{enemy.name} would not go down");
+    }
+}
