@@ -14,6 +14,7 @@ public sealed class Logger : IDisposable
     FileLogSink? file;
     volatile bool enabled = true;
     volatile bool consoleEnabled = true;
+    volatile LogLevel minimumLevel = LogLevel.Info;
 
     public Logger() : this(null) { }
 
@@ -24,6 +25,12 @@ public sealed class Logger : IDisposable
 
     /// <summary>When false the console stays quiet while the file and captures still receive lines.</summary>
     public bool ConsoleEnabled { get => consoleEnabled; set => consoleEnabled = value; }
+
+    /// <summary>
+    /// Lines below this level are dropped everywhere; <see cref="LogLevel.Warning"/> keeps the warnings and
+    /// errors (a player's crash report needs them) while the everyday chatter stays out.
+    /// </summary>
+    public LogLevel MinimumLevel { get => minimumLevel; set => minimumLevel = value; }
 
     /// <summary>The path of the attached log file, or null when lines go to no file.</summary>
     public string? FilePath
@@ -52,7 +59,7 @@ public sealed class Logger : IDisposable
     public void WarningOnce(string key, string message)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!enabled) return;
+        if (!enabled || minimumLevel > LogLevel.Warning) return;
         lock (gate)
         {
             if (!warnedOnce.Add(key)) return;
@@ -62,7 +69,7 @@ public sealed class Logger : IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        if (!enabled) return;
+        if (!enabled || level < minimumLevel) return;
         message ??= "";
         var now = DateTime.Now;
         lock (gate)
