@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Knucklebone.Desktop;
 
 namespace Knucklebone.Desktop.Tests;
@@ -17,33 +16,6 @@ public sealed class DataFolderStartupTests : IDisposable
     }
 
     string File(string name) => Path.Combine(folder, name);
-
-    /// <summary>Runs the built program headless in a process of its own, as a player would.</summary>
-    static (int ExitCode, string Errors) RunProgram(IReadOnlyDictionary<string, string?> environment, params string[] args)
-    {
-        var start = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "knucklebone.dll"));
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        foreach (var (name, value) in environment) start.Environment[name] = value;
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the program did not stop");
-        }
-        output.Wait();
-        return (process.ExitCode, errors);
-    }
-
-    static string DotnetHost()
-    {
-        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromSdk) && System.IO.File.Exists(fromSdk)) return fromSdk;
-        var self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? self : "dotnet";
-    }
 
     public static TheoryData<string> UnusableFolders() => new()
     {
@@ -70,9 +42,9 @@ public sealed class DataFolderStartupTests : IDisposable
                 break;
         }
 
-        var (exitCode, errors) = RunProgram(environment, [.. args]);
+        var (exitCode, _, errors) = ProgramProcess.Run(environment, [.. args]);
 
-        Assert.Equal(Program.DataFolderUnusable, exitCode);
+        Assert.Equal((int)ExitCode.DataFolderUnusable, exitCode);
         var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains($"'{blocker}' is a file, not a folder", line);
         Assert.Contains("--no-save", line);
@@ -85,7 +57,7 @@ public sealed class DataFolderStartupTests : IDisposable
         var saves = File("saves");
         var environment = new Dictionary<string, string?> { ["TMPDIR"] = null };
 
-        var (exitCode, errors) = RunProgram(environment, "--headless", "--frames", "30", "--data-dir", saves, "--no-save");
+        var (exitCode, _, errors) = ProgramProcess.Run(environment, "--headless", "--frames", "30", "--data-dir", saves, "--no-save");
 
         Assert.True(exitCode == 0, errors);
         Assert.Contains("Saving is off", errors);
@@ -103,7 +75,7 @@ public sealed class DataFolderStartupTests : IDisposable
 
         var options = CommandLine.Parse(["--headless", "--frames", "3", "--data-dir", File("saves"), "--record", replay, "--dump-state", dump]);
         using (var session = ReplaySession.Prepare(options))
-            Assert.Equal(0, Program.RunHeadless(options, session, logger: new Logger { ConsoleEnabled = false }));
+            Assert.Equal(ExitCode.Ok, GameRun.Play(options, session, logger: new Logger { ConsoleEnabled = false }));
 
         Assert.All(leftovers, leftover => Assert.False(System.IO.File.Exists(leftover), leftover));
         Assert.True(System.IO.File.Exists(foreign));
@@ -115,7 +87,7 @@ public sealed class DataFolderStartupTests : IDisposable
         var replay = File("short.replay.json");
         var options = CommandLine.Parse(["--headless", "--frames", "2", "--data-dir", File("recording-saves"), "--record", replay]);
         using var session = ReplaySession.Prepare(options);
-        Assert.Equal(0, Program.RunHeadless(options, session, logger: new Logger { ConsoleEnabled = false }));
+        Assert.Equal(ExitCode.Ok, GameRun.Play(options, session, logger: new Logger { ConsoleEnabled = false }));
         return replay;
     }
 }

@@ -10,14 +10,7 @@ public sealed class XdotoolFactAttribute : FactAttribute
     public XdotoolFactAttribute()
     {
         if (!DisplayCheck.HasDisplay(out var reason)) Skip = reason;
-        else if (!OnPath("xdotool")) Skip = "xdotool is not installed (apt-get install xdotool)";
-    }
-
-    static bool OnPath(string tool)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return true;
-        return false;
+        else if (!ToolPath.OnPath("xdotool")) Skip = "xdotool is not installed (apt-get install xdotool)";
     }
 }
 
@@ -42,83 +35,29 @@ public sealed class QuickTapWindowTests : IDisposable
     public void Every_tap_of_the_punch_key_throws_a_punch_ten_milliseconds_long_or_shorter_than_a_frame()
     {
         var dump = Path.Combine(folder, "state.json");
-        using var game = StartGame("--scene", "Training", "--frames", "100000", "--data-dir", Path.Combine(folder, "saves"), "--dump-state", dump);
-        var window = "";
-        try
-        {
-            Assert.True(game.Loaded.Wait(TimeSpan.FromSeconds(60)), "the training street never loaded:\n" + game.Output);
-            window = WaitForWindow(game.Process.Id);
-            Shell($"xdotool windowactivate --sync {window}; xdotool windowfocus --sync {window}");
-            Thread.Sleep(1000); // the fighter lands and stands
+        using var game = ProgramProcess.Start(null, "--scene", "Training", "--frames", "100000", "--data-dir", Path.Combine(folder, "saves"), "--dump-state", dump);
+        Assert.True(game.WaitForLine("Scene \"Training\" loaded.", TimeSpan.FromSeconds(60)), "the training street never loaded:\n" + game.Errors);
+        var window = WaitForWindow(game.Process.Id);
+        Shell($"xdotool windowactivate --sync {window}; xdotool windowfocus --sync {window}");
+        Thread.Sleep(1000); // the fighter lands and stands
 
-            // Ten taps held about 10 ms, then ten with press and release back to back (well inside one frame).
-            for (var i = 0; i < 20; i++)
-            {
-                Shell(i < 10 ? "xdotool keydown j; sleep 0.01; xdotool keyup j" : "xdotool key --delay 0 j");
-                Thread.Sleep(700); // the punch plays out before the next tap
-            }
-
-            // Ctrl+C: the game stops after the frame and writes its state.
-            Shell($"kill -INT {game.Process.Id}");
-            Assert.True(game.Process.WaitForExit(30_000), "the game did not stop on Ctrl+C");
-            Assert.True(game.Process.ExitCode == 0, $"the game ended with {game.Process.ExitCode}:\n{game.Output}");
-        }
-        finally
+        // Ten taps held about 10 ms, then ten with press and release back to back (well inside one frame).
+        for (var i = 0; i < 20; i++)
         {
-            if (!game.Process.HasExited) game.Process.Kill(entireProcessTree: true);
+            Shell(i < 10 ? "xdotool keydown j; sleep 0.01; xdotool keyup j" : "xdotool key --delay 0 j");
+            Thread.Sleep(700); // the punch plays out before the next tap
         }
+
+        // Ctrl+C: the game stops after the frame and writes its state.
+        game.Signal("INT");
+        var exitCode = game.WaitForExit(TimeSpan.FromSeconds(30));
+        Assert.True(exitCode == 0, $"the game ended with {exitCode}:\n{game.Errors}");
 
         using var state = JsonDocument.Parse(File.ReadAllBytes(dump));
         var attacks = state.RootElement.GetProperty("attacks");
         var punches = attacks.TryGetProperty("Punch", out var p) ? p.GetInt32() : 0;
         Assert.True(punches == 20, $"{punches} of 20 taps threw a punch ({attacks})");
         Assert.Equal(1f, state.RootElement.GetProperty("timeScale").GetSingle()); // the window kept its focus
-    }
-
-    sealed class RunningGame : IDisposable
-    {
-        readonly System.Text.StringBuilder output = new();
-
-        public RunningGame(Process process)
-        {
-            Process = process;
-            process.OutputDataReceived += (_, e) => Heard(e.Data);
-            process.ErrorDataReceived += (_, e) => Heard(e.Data);
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-
-        public Process Process { get; }
-        public ManualResetEventSlim Loaded { get; } = new();
-
-        public string Output { get { lock (output) return output.ToString(); } }
-
-        void Heard(string? line)
-        {
-            if (line is null) return;
-            lock (output) output.AppendLine(line);
-            if (line.Contains("Scene \"Training\" loaded.", StringComparison.Ordinal)) Loaded.Set();
-        }
-
-        public void Dispose()
-        {
-            Loaded.Dispose();
-            Process.Dispose();
-        }
-    }
-
-    static RunningGame StartGame(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = AppContext.BaseDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "knucklebone.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        return new RunningGame(Process.Start(start)!);
     }
 
     static string WaitForWindow(int pid)

@@ -46,21 +46,26 @@ public sealed class ReplayTests : IDisposable
         if (frame == 30) input.RemoveTouch(0);
     }
 
-    int Record(string scene, string replay, string dump, string saves, int frames = 120, bool touch = false)
+    ExitCode Record(string scene, string replay, string dump, string saves, int frames = 120, bool touch = false)
     {
         string[] args = ["--headless", "--scene", scene, "--frames", frames.ToString(), "--seed", "4242",
             "--data-dir", saves, "--record", replay, "--dump-state", dump];
         var options = CommandLine.Parse(touch ? [.. args, "--touch"] : args);
         using var session = ReplaySession.Prepare(options);
-        return Program.RunHeadless(options, session, Fight, Quiet());
+        return GameRun.Play(options, session, script: Fight, logger: Quiet());
     }
 
-    static int Play(params string[] args)
+    static ExitCode Play(params string[] args) => PlayWatching(null, args);
+
+    /// <summary>Plays with <paramref name="watch"/> called before every frame, to see the game from inside.</summary>
+    static ExitCode PlayWatching(Action<int, InputFrame>? watch, params string[] args)
     {
         var options = CommandLine.Parse(args);
         using var session = ReplaySession.Prepare(options);
-        return Program.RunHeadless(options, session, logger: Quiet());
+        return GameRun.Play(options, session, script: watch, logger: Quiet());
     }
+
+    static int Code(ExitCode code) => (int)code;
 
     [Fact]
     public void A_recorded_session_replays_headless_to_the_same_state()
@@ -68,11 +73,11 @@ public sealed class ReplayTests : IDisposable
         var saves = SavesWithProgress();
         var (replay, recorded, replayed) = (File("fight.replay.json"), File("recorded.json"), File("replayed.json"));
 
-        Assert.Equal(0, Record("Training", replay, recorded, saves));
+        Assert.Equal(ExitCode.Ok, Record("Training", replay, recorded, saves));
         var savesAfterRecording = System.IO.File.ReadAllBytes(Path.Combine(saves, EngineRuntime.StoreFileName));
 
         // No --seed, --scene or --data-dir: the replay brings its own, and a scratch save folder.
-        Assert.Equal(0, Play("--headless", "--replay", replay, "--dump-state", replayed));
+        Assert.Equal(ExitCode.Ok, Play("--headless", "--replay", replay, "--dump-state", replayed));
 
         Assert.Equal(System.IO.File.ReadAllText(recorded), System.IO.File.ReadAllText(replayed));
         var dump = System.IO.File.ReadAllText(replayed);
@@ -96,10 +101,10 @@ public sealed class ReplayTests : IDisposable
     public void Frames_stop_a_replay_early_and_a_replay_never_runs_past_its_end()
     {
         var replay = File("short.replay.json");
-        Assert.Equal(0, Record("Sample", replay, File("recorded.json"), SavesWithProgress(), frames: 30));
+        Assert.Equal(ExitCode.Ok, Record("Sample", replay, File("recorded.json"), SavesWithProgress(), frames: 30));
 
-        Assert.Equal(0, Play("--headless", "--replay", replay, "--frames", "10", "--dump-state", File("ten.json")));
-        Assert.Equal(0, Play("--headless", "--replay", replay, "--frames", "500", "--dump-state", File("all.json")));
+        Assert.Equal(ExitCode.Ok, Play("--headless", "--replay", replay, "--frames", "10", "--dump-state", File("ten.json")));
+        Assert.Equal(ExitCode.Ok, Play("--headless", "--replay", replay, "--frames", "500", "--dump-state", File("all.json")));
 
         Assert.Contains("\"frame\": 10,", System.IO.File.ReadAllText(File("ten.json")));
         Assert.Contains("\"frame\": 30,", System.IO.File.ReadAllText(File("all.json")));
@@ -109,18 +114,19 @@ public sealed class ReplayTests : IDisposable
     public void Options_that_contradict_the_recording_or_a_bad_file_stop_the_program()
     {
         var replay = File("seeded.replay.json");
-        Assert.Equal(0, Record("Sample", replay, File("recorded.json"), SavesWithProgress(), frames: 5));
+        Assert.Equal(ExitCode.Ok, Record("Sample", replay, File("recorded.json"), SavesWithProgress(), frames: 5));
         var broken = File("broken.replay.json");
         System.IO.File.WriteAllText(broken, "{\"format\": \"knucklebone-replay\", \"version\": 1");
 
-        Assert.Equal(2, Program.Main(["--headless", "--replay", replay, "--seed", "1"]));
-        Assert.Equal(2, Program.Main(["--headless", "--replay", replay, "--touch"]));
-        Assert.Equal(2, Program.Main(["--headless", "--replay", replay, "--record", File("again.json")]));
-        Assert.Equal(6, Program.Main(["--headless", "--replay", broken]));
-        Assert.Equal(6, Program.Main(["--headless", "--replay", File("missing.replay.json")]));
+        Assert.Equal(Code(ExitCode.BadOptions), Program.Main(["--headless", "--replay", replay, "--seed", "1"]));
+        Assert.Equal(Code(ExitCode.BadOptions), Program.Main(["--headless", "--replay", replay, "--touch"]));
+        Assert.Equal(Code(ExitCode.BadOptions), Program.Main(["--headless", "--replay", replay, "--record", File("again.json")]));
+        Assert.Equal(Code(ExitCode.ReplayUnreadable), Program.Main(["--headless", "--replay", broken]));
+        Assert.Equal(Code(ExitCode.ReplayUnreadable), Program.Main(["--headless", "--replay", File("missing.replay.json")]));
         // The same seed and the recorded scene by name are fine.
-        Assert.Equal(0, Play("--headless", "--replay", replay, "--seed", "4242", "--scene", "Sample"));
-        Assert.False(Knucklebone.Game.InputModeSelector.StartInTouchMode);
+        var touch = true;
+        Assert.Equal(ExitCode.Ok, PlayWatching((_, _) => touch = Application.startInTouchMode, "--headless", "--replay", replay, "--seed", "4242", "--scene", "Sample"));
+        Assert.False(touch);
     }
 
     [Fact]
@@ -130,7 +136,7 @@ public sealed class ReplayTests : IDisposable
         System.IO.File.WriteAllText(replay, "{\"format\": \"knucklebone-replay\", \"version\": 2, \"seed\": 1, \"scene\": \"../store\", \"frames\": [{\"dt\": 0.01}]}");
         var (code, errors) = RunProgram("--headless", "--replay", replay, "--no-save");
 
-        Assert.Equal(6, code);
+        Assert.Equal(Code(ExitCode.ReplayUnreadable), code);
         // One line of its own on the error output (the log may write there too).
         var line = Assert.Single(errors, e => e.StartsWith($"The replay '{replay}' can't be played:", StringComparison.Ordinal));
         Assert.StartsWith($"The replay '{replay}' can't be played: it names the scene \"../store\", which this game does not have (the scenes are: ", line);
@@ -157,7 +163,7 @@ public sealed class ReplayTests : IDisposable
     public void A_frame_found_damaged_while_playing_stops_the_run_with_one_line_and_no_dump()
     {
         var replay = File("bent.replay.json");
-        Assert.Equal(0, Record("Sample", replay, File("recorded.json"), SavesWithProgress(), frames: 30));
+        Assert.Equal(ExitCode.Ok, Record("Sample", replay, File("recorded.json"), SavesWithProgress(), frames: 30));
         var lines = System.IO.File.ReadAllLines(replay);
         var frame20 = Array.FindIndex(lines, l => l.TrimStart().StartsWith("{\"dt\"", StringComparison.Ordinal)) + 20;
         lines[frame20] = "    {\"dt\": 0.016, \"screen\": [0, 0]},";
@@ -166,7 +172,7 @@ public sealed class ReplayTests : IDisposable
 
         var (code, errors) = RunProgram("--headless", "--replay", replay, "--dump-state", dump, "--no-save");
 
-        Assert.Equal(6, code);
+        Assert.Equal(Code(ExitCode.ReplayUnreadable), code);
         Assert.Contains($"The replay '{replay}' can't be played: frames[20].screen (line {frame20 + 1}): must be [width, height] in pixels, each from 1 to 32768.", errors);
         Assert.False(System.IO.File.Exists(dump), "a dump of half a replay would pass for the whole");
     }
@@ -175,10 +181,10 @@ public sealed class ReplayTests : IDisposable
     public void A_recording_that_does_not_say_how_long_it_is_plays_to_its_last_frame()
     {
         var replay = File("uncounted.replay.json");
-        Assert.Equal(0, Record("Sample", replay, File("recorded.json"), SavesWithProgress(), frames: 25));
+        Assert.Equal(ExitCode.Ok, Record("Sample", replay, File("recorded.json"), SavesWithProgress(), frames: 25));
         System.IO.File.WriteAllLines(replay, System.IO.File.ReadAllLines(replay).Where(l => !l.Contains("\"frameCount\"", StringComparison.Ordinal)));
 
-        Assert.Equal(0, Play("--headless", "--replay", replay, "--dump-state", File("played.json")));
+        Assert.Equal(ExitCode.Ok, Play("--headless", "--replay", replay, "--dump-state", File("played.json")));
 
         Assert.Equal(System.IO.File.ReadAllText(File("recorded.json")), System.IO.File.ReadAllText(File("played.json")));
     }
@@ -187,17 +193,12 @@ public sealed class ReplayTests : IDisposable
     public void A_touch_recording_replays_in_touch_mode()
     {
         var replay = File("touch.replay.json");
-        Assert.Equal(0, Record("Sample", replay, File("recorded.json"), SavesWithProgress(), frames: 5, touch: true));
+        Assert.Equal(ExitCode.Ok, Record("Sample", replay, File("recorded.json"), SavesWithProgress(), frames: 5, touch: true));
         Assert.Equal("true", Replay.Load(replay).LaunchOptions["touch"]);
-        try
-        {
-            Assert.Equal(0, Play("--headless", "--replay", replay));
-            Assert.True(Knucklebone.Game.InputModeSelector.StartInTouchMode);
-        }
-        finally
-        {
-            Knucklebone.Game.InputModeSelector.StartInTouchMode = false;
-        }
+
+        var touch = false;
+        Assert.Equal(ExitCode.Ok, PlayWatching((_, _) => touch = Application.startInTouchMode, "--headless", "--replay", replay));
+        Assert.True(touch);
     }
 
     [Fact]
@@ -205,7 +206,7 @@ public sealed class ReplayTests : IDisposable
     {
         var blocker = File("not-a-folder");
         System.IO.File.WriteAllText(blocker, "");
-        Assert.Equal(7, Play("--headless", "--scene", "Sample", "--frames", "2", "--data-dir", File("saves"),
+        Assert.Equal(ExitCode.OutputUnwritable, Play("--headless", "--scene", "Sample", "--frames", "2", "--data-dir", File("saves"),
             "--dump-state", Path.Combine(blocker, "dump.json")));
     }
 
@@ -213,11 +214,11 @@ public sealed class ReplayTests : IDisposable
     public void A_headless_recording_replays_in_a_window_to_the_same_state()
     {
         var (replay, recorded, windowed) = (File("fight.replay.json"), File("recorded.json"), File("windowed.json"));
-        Assert.Equal(0, Record("Training", replay, recorded, SavesWithProgress(), frames: 60));
+        Assert.Equal(ExitCode.Ok, Record("Training", replay, recorded, SavesWithProgress(), frames: 60));
 
         var options = CommandLine.Parse(["--replay", replay, "--dump-state", windowed]);
         using (var session = ReplaySession.Prepare(options))
-            Assert.Equal(0, WindowedGame.Run(options, session));
+            Assert.Equal(ExitCode.Ok, GameRun.Play(options, session));
 
         Assert.Equal(System.IO.File.ReadAllText(recorded), System.IO.File.ReadAllText(windowed));
     }

@@ -50,7 +50,7 @@ public sealed class SceneOptionTests : IDisposable
 
     [Fact]
     public void The_program_looks_scenes_up_in_the_game_content()
-        => Assert.Equal("Training", Program.ResolveScene(runtime, "TRAINING"));
+        => Assert.Equal("Training", SceneLookup.Resolve(runtime, "TRAINING"));
 
     [Fact]
     public void Names_that_differ_only_in_case_pick_the_exact_one_and_refuse_a_guess()

@@ -1,5 +1,5 @@
 using Knucklebone.Desktop;
-using Knucklebone.Desktop.Sample;
+using Knucklebone.Game;
 
 namespace Knucklebone.Desktop.Tests;
 
@@ -28,7 +28,7 @@ public sealed class WindowTests : IDisposable
             Logger = new Logger { ConsoleEnabled = false },
             Project = project,
             ThrowOnBehaviourException = true,
-            ContentAssemblies = Program.ContentAssemblies,
+            ContentAssemblies = GameRun.ContentAssemblies,
         });
     }
 
@@ -42,7 +42,7 @@ public sealed class WindowTests : IDisposable
         using var host = OpenWindow(runtime);
         runtime.StartScene("Sample");
         // Past the first punch (after two strides) so the event has fired at least once.
-        for (var i = 0; i < 150; i++) host.Step(Frame);
+        for (var i = 0; i < 150; i++) host.RunFrame(Frame);
         var shown = host.Capture();
 
         Assert.Equal((1280, 720), (shown.Width, shown.Height));
@@ -55,7 +55,7 @@ public sealed class WindowTests : IDisposable
         Time.timeScale = 0f;
         figure.GetComponentInChildren<SkinnedMeshRenderer>()!.enabled = false;
         foreach (var ps in figure.GetComponentsInChildren<ParticleSystem>()) ps.Clear();
-        host.Step(Frame);
+        host.RunFrame(Frame);
         var hidden = host.Capture();
 
         var camera = Camera.main!;
@@ -77,11 +77,11 @@ public sealed class WindowTests : IDisposable
         using var runtime = NewRuntime();
         using var host = OpenWindow(runtime);
         runtime.StartScene("Training");
-        for (var i = 0; i < 30; i++) host.Step(Frame);
+        for (var i = 0; i < 30; i++) host.RunFrame(Frame);
         long allocated = 0;
         for (var i = 0; i < 30; i++)
         {
-            host.Step(Frame);
+            host.RunFrame(Frame);
             allocated += host.LastDrawAllocatedBytes;
         }
         Assert.Equal(0, allocated);
@@ -105,7 +105,7 @@ public sealed class WindowTests : IDisposable
         foreach (var x in new[] { 2f, 0f, -2f })
         {
             unit.transform.position = new Vector3(x, 1.6f, -3f);
-            host.Step(Frame);
+            host.RunFrame(Frame);
             var frame = host.Capture();
             var centre = RedCentroid(frame);
             // The backend's picture and the engine's projection agree.
@@ -123,8 +123,8 @@ public sealed class WindowTests : IDisposable
         using var runtime = NewRuntime();
         using var host = OpenWindow(runtime);
         runtime.StartScene("Sample");
-        host.Step(Frame);
-        host.Step(Frame);
+        host.RunFrame(Frame);
+        host.RunFrame(Frame);
         var shown = host.Capture();
 
         var badge = GameObject.Find("Badge")!;
@@ -171,14 +171,14 @@ public sealed class WindowTests : IDisposable
         // The window is a third of 1080p: 30 units are drawn at 10 pixels, 24 units would be 8.
         var readable = Label(30, new Vector2(60f, -60f), new Vector2(900f, 90f));
         var small = Label(24, new Vector2(60f, -180f), new Vector2(900f, 90f));
-        host.Step(Frame);
+        host.RunFrame(Frame);
         var shown = host.Capture();
         var readableWidth = TextWidth(shown, readable.GetScreenRect());
         Assert.InRange(TextWidth(shown, small.GetScreenRect()), readableWidth - 1, readableWidth + 1);
 
         // A box narrower than the text at the readable size: the text grows only as far as the box allows.
         var narrow = Label(24, new Vector2(60f, -300f), new Vector2(readableWidth * 0.9f * 3f, 90f));
-        host.Step(Frame);
+        host.RunFrame(Frame);
         shown = host.Capture();
         var box = narrow.GetScreenRect();
         Assert.InRange(TextWidth(shown, box with { width = 600f }), 1, (int)box.width + 1);
@@ -205,7 +205,7 @@ public sealed class WindowTests : IDisposable
         using var runtime = NewRuntime();
         using var host = new RaylibHost(runtime, new WindowOptions { Fullscreen = true, Audio = false, VSync = false });
         runtime.StartScene("Sample");
-        host.Step(Frame);
+        host.RunFrame(Frame);
         var shown = host.Capture();
 
         var monitor = Raylib_cs.Raylib.GetCurrentMonitor();

@@ -12,8 +12,9 @@ public sealed class GameWorld : IDisposable
 
     /// <param name="contentRoot">Another content folder (a changed copy); the game's own by default.</param>
     /// <param name="project">A project table to use instead of the content folder's project.json.</param>
+    /// <param name="touch">Start in touch mode (the program's --touch).</param>
     /// <param name="dataDir">A save folder of the caller's (kept at the end), so a second world can start where a first one stopped.</param>
-    public GameWorld(int seed = 1, bool throwOnFaults = true, string? contentRoot = null, ProjectSettings? project = null, string? dataDir = null)
+    public GameWorld(int seed = 1, bool throwOnFaults = true, string? contentRoot = null, ProjectSettings? project = null, bool touch = false, string? dataDir = null)
     {
         ownsDataDir = dataDir is null;
         this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "knucklebone-game-" + Guid.NewGuid().ToString("N"));
@@ -25,6 +26,7 @@ public sealed class GameWorld : IDisposable
             ContentRoot = contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"),
             DataDir = this.dataDir,
             Seed = seed,
+            StartInTouchMode = touch,
             LogToFile = false,
             Logger = Logger,
             Project = project,

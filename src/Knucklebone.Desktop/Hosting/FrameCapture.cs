@@ -70,7 +70,15 @@ internal sealed unsafe class FrameCapture : IDisposable
         error = "";
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"its folder \"{dir}\" can't be made: {e.Message}";
+            return false;
+        }
         var image = Raylib.LoadImageFromTexture(target.Texture);
         try
         {

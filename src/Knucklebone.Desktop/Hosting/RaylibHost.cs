@@ -23,31 +23,31 @@ public sealed class WindowOptions
 }
 
 /// <summary>
-/// The game in a native window: feeds the devices into the engine (sampled after every event poll, several
-/// polls a frame, so no tap is lost between frames), steps it with the real frame time,
-/// draws the scene and the UI into an off-screen frame that is shown on the window (and saved as a
-/// screenshot on request), and plays the audio model. One per process: raylib has one window.
+/// The game in a native window: what it adds to every host's frame is the devices (sampled after every
+/// event poll, several polls a frame, so no tap is lost between frames), pacing to the display with the
+/// real frame time, drawing the scene and the UI into an off-screen frame that is shown on the window (and
+/// saved as a screenshot on request), and playing the audio model. One per process: raylib has one window.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed class RaylibHost : GameHost
 {
     readonly FrameCapture capture = new();
     readonly GpuCache cache;
     readonly SceneDrawer scene;
     readonly UiDrawer ui;
     readonly DeviceAudioOutput? audio;
-    readonly InputMapper input;
+    readonly InputMapper devices;
     readonly RenderSystem renderSystem;
-    readonly InputSystem inputSystem;
     readonly AudioSystem audioSystem;
     readonly FramePacer pacer;
     readonly Action pollDevices;
+    readonly Action drawFrame;
     long lastSample;
     bool disposed;
 
     /// <summary>Opens the window. Check <see cref="DisplayCheck.HasDisplay"/> first: without a display raylib ends the process.</summary>
-    public RaylibHost(EngineRuntime runtime, WindowOptions? options = null)
+    /// <exception cref="WindowUnavailableException">raylib could not open the window.</exception>
+    public RaylibHost(EngineRuntime runtime, WindowOptions? options = null) : base(runtime)
     {
-        Runtime = runtime;
         var o = options ?? new WindowOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: frames are drawn into an off-screen target and only shown on the window.
@@ -58,22 +58,25 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetConfigFlags(flags);
         // Full screen opens at the monitor's own size (raylib reads 0 × 0 as "the monitor's"): a fixed size
         // would switch a 1080p screen to 720p, or leave the picture in a corner where the mode can't change.
-        if (o.Fullscreen) Raylib.InitWindow(0, 0, o.Title);
-        else Raylib.InitWindow(o.Width, o.Height, o.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (see the raylib log above).");
+        using (DisplayCheck.KeepServerForWindow())
+        {
+            if (o.Fullscreen) Raylib.InitWindow(0, 0, o.Title);
+            else Raylib.InitWindow(o.Width, o.Height, o.Title);
+        }
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("The window couldn't be opened (raylib's warning above says why). Run with --headless to play without one.");
         // Escape belongs to the game (pause), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         cache = new GpuCache();
         scene = new SceneDrawer(cache);
         ui = new UiDrawer(cache, runtime.Logger);
-        input = new InputMapper(runtime.Logger);
+        devices = new InputMapper(runtime.Logger);
         if (o.Audio) audio = new DeviceAudioOutput(runtime.Logger);
         renderSystem = RenderSystem.Install(runtime);
-        inputSystem = InputSystem.Install(runtime);
         audioSystem = AudioSystem.Install(runtime);
         if (audio is null) audioSystem.Muted = true;
         pacer = new FramePacer(o.VSync ? DisplayFramePeriod() : 0.0);
         pollDevices = PollDevices;
+        drawFrame = DrawFrame;
         SyncScreenSize();
     }
 
@@ -83,10 +86,6 @@ public sealed class RaylibHost : IDisposable
         // Xvfb and some drivers report 0; 60 Hz is what nearly every display runs.
         return 1.0 / (hz is >= 24 and <= 500 ? hz : 60);
     }
-
-    public EngineRuntime Runtime { get; }
-
-    public int FramesRun { get; private set; }
 
     /// <summary>Milliseconds spent drawing the last frame (scene and UI, until the frame is handed to the GPU).</summary>
     public double LastDrawMilliseconds { get; private set; }
@@ -101,35 +100,24 @@ public sealed class RaylibHost : IDisposable
 
     public int LastDrawCalls => scene.DrawCalls + ui.DrawCalls;
 
-    public bool CloseRequested => Raylib.WindowShouldClose();
-
-    /// <summary>
-    /// Sees (and may replace) each frame's devices and frame time after the window wrote them and before the
-    /// engine steps; returns the frame time to step with. Replays record and play back here.
-    /// </summary>
-    public Func<InputFrame, float, float>? FrameInput { get; set; }
+    public override bool CloseRequested => Raylib.WindowShouldClose();
 
     /// <summary>Event polls (with device samples) the last frame waited through, after the one in EndDrawing.</summary>
     public int LastFramePolls { get; private set; }
 
-    /// <summary>
-    /// One frame: wait for it (polling the devices), devices in, engine step with the real frame time (or
-    /// <paramref name="fixedDelta"/>, which also skips the wait), draw, audio out.
-    /// </summary>
-    public void Step(float? fixedDelta = null)
+    /// <summary>Waits for the frame (polling the devices meanwhile) unless a frame time was given, then takes what the devices did.</summary>
+    protected override float BeginFrame(InputFrame input, bool paced)
     {
-        Runtime.MakeCurrent();
-        var frame = inputSystem.Frame;
-        LastFramePolls = fixedDelta is null ? pacer.WaitForFrame(pollDevices) : 0;
+        LastFramePolls = paced ? pacer.WaitForFrame(pollDevices) : 0;
         var realDelta = pacer.StartFrame();
-        input.Finish(frame);
+        devices.Finish(input);
         SyncScreenSize();
-        var delta = fixedDelta ?? (float)realDelta;
-        if (FrameInput is { } hook) delta = hook(inputSystem.Frame, delta);
-        Runtime.Step(delta, Draw);
-        if (audio is not null) audio.Update(audioSystem);
-        FramesRun++;
+        return (float)realDelta;
     }
+
+    protected override Action Draw => drawFrame;
+
+    protected override void EndFrame() => audio?.Update(audioSystem);
 
     void PollDevices()
     {
@@ -140,7 +128,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Takes what the last poll saw, and keeps the longest stretch without a poll (a click shorter than that can slip through).</summary>
     void Sample()
     {
-        input.Sample(inputSystem.Frame);
+        devices.Sample(Input);
         PollsTaken++;
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         if (lastSample != 0)
@@ -163,11 +151,11 @@ public sealed class RaylibHost : IDisposable
         var h = Raylib.GetScreenHeight();
         renderSystem.ScreenWidth = w;
         renderSystem.ScreenHeight = h;
-        inputSystem.Frame.screenWidth = w;
-        inputSystem.Frame.screenHeight = h;
+        Input.screenWidth = w;
+        Input.screenHeight = h;
     }
 
-    void Draw()
+    void DrawFrame()
     {
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -202,7 +190,7 @@ public sealed class RaylibHost : IDisposable
 
     public bool SaveScreenshot(string path, out string error) => capture.Save(path, out error);
 
-    public void Dispose()
+    public override void Dispose()
     {
         if (disposed) return;
         disposed = true;
@@ -214,3 +202,6 @@ public sealed class RaylibHost : IDisposable
         Raylib.CloseWindow();
     }
 }
+
+/// <summary>raylib could not open the window (no usable display or OpenGL).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);

@@ -1,3 +1,5 @@
+using Knucklebone.Game;
+
 namespace Knucklebone.Desktop;
 
 /// <summary>
@@ -24,8 +26,6 @@ internal sealed class ReplaySession : IDisposable
     readonly string? scratchDir;
     ReplayRecorder? recorder;
     ReplayPlayer? player;
-    ConsoleCancelEventHandler? interrupt;
-    volatile bool stopRequested;
 
     ReplaySession(CommandLine options, ReplayReader? replay, string? scratchDir)
     {
@@ -82,22 +82,6 @@ internal sealed class ReplaySession : IDisposable
     /// <summary>True once a replay has played its last frame.</summary>
     public bool Finished => player?.Finished ?? false;
 
-    /// <summary>
-    /// While recording or dumping, the first Ctrl+C ends the run after the current frame, so the recording and
-    /// the dump are still written; a second one ends the program at once.
-    /// </summary>
-    public void FinishOnInterrupt()
-    {
-        if (interrupt is not null || (options.Record is null && options.DumpState is null)) return;
-        interrupt = (_, e) =>
-        {
-            if (stopRequested) return;
-            stopRequested = true;
-            e.Cancel = true;
-        };
-        Console.CancelKeyPress += interrupt;
-    }
-
     static bool RecordedInTouchMode(ReplayReader replay)
         => replay.LaunchOptions.TryGetValue(TouchOption, out var touch) && touch == "true";
 
@@ -107,14 +91,14 @@ internal sealed class ReplaySession : IDisposable
     /// </summary>
     public string ResolveScene(EngineRuntime runtime)
     {
-        if (replay is null) return Program.ResolveScene(runtime, options.Scene);
+        if (replay is null) return SceneLookup.Resolve(runtime, options.Scene);
         var scenes = SceneLookup.SceneFiles(runtime.Options.ContentRoot);
         if (!Contains(scenes, replay.Scene))
             throw new ReplayFileException(replay.Source,
                 $"it names the scene \"{ReplayText.Shown(replay.Scene)}\", which this game does not have ({(scenes.Count == 0 ? "it has no scenes" : "the scenes are: " + string.Join(", ", scenes))})");
         if (options.Scene is not null)
         {
-            var asked = Program.ResolveScene(runtime, options.Scene);
+            var asked = SceneLookup.Resolve(runtime, options.Scene);
             if (!string.Equals(asked, replay.Scene, StringComparison.Ordinal))
                 throw new ArgumentException($"The replay was recorded in scene \"{ReplayText.Shown(replay.Scene)}\"; it can't be played in \"{asked}\".");
         }
@@ -173,8 +157,6 @@ internal sealed class ReplaySession : IDisposable
     /// </summary>
     public float BeforeFrame(InputFrame frame, float deltaTime)
     {
-        // Runs on the engine's thread with the engine current: the loops stop after this frame.
-        if (stopRequested) Application.Quit();
         attacks.Observe();
         if (player is not null)
         {
@@ -185,7 +167,7 @@ internal sealed class ReplaySession : IDisposable
                 if (player.Finished) Application.Quit();
                 return recorded;
             }
-            // Past the end (the loops stop before this): hold nothing rather than pick up live devices.
+            // Past the end (the loop stops before this): hold nothing rather than pick up live devices.
             frame.ReleaseAll();
             return deltaTime;
         }
@@ -235,8 +217,6 @@ internal sealed class ReplaySession : IDisposable
         // The player owns the reader once there is one.
         if (player is not null) player.Dispose();
         else replay?.Dispose();
-        if (interrupt is not null) Console.CancelKeyPress -= interrupt;
-        interrupt = null;
         if (scratchDir is null || !Directory.Exists(scratchDir)) return;
         try
         {

@@ -1,22 +1,23 @@
 namespace Knucklebone.Engine;
 
 /// <summary>
-/// Runs the engine without window or sound: load a scene, then step frames of a fixed length.
-/// Tests script input and inspect the world between frames; the program uses it for --headless.
+/// The engine without window, drawing, sound or devices: frames of a fixed length, the input written by
+/// whoever drives it. Tests script input and inspect the world between frames; the program uses it for --headless.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : GameHost
 {
-    public HeadlessHost(EngineOptions? options = null)
-    {
-        Runtime = new EngineRuntime(options);
-    }
+    readonly bool ownsRuntime;
 
-    public EngineRuntime Runtime { get; }
+    /// <summary>A host with an engine of its own, quit and disposed with it.</summary>
+    public HeadlessHost(EngineOptions? options = null) : this(new EngineRuntime(options), ownsRuntime: true) { }
+
+    /// <summary>A host over an engine made elsewhere, which stays its maker's to quit and dispose.</summary>
+    public HeadlessHost(EngineRuntime runtime) : this(runtime, ownsRuntime: false) { }
+
+    HeadlessHost(EngineRuntime runtime, bool ownsRuntime) : base(runtime) => this.ownsRuntime = ownsRuntime;
 
     /// <summary>The frame time every step reports, in seconds of real time.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
-
-    public int FramesRun { get; private set; }
 
     public void LoadScene(string sceneName) => Runtime.StartScene(sceneName);
 
@@ -26,19 +27,7 @@ public sealed class HeadlessHost : IDisposable
     /// Steps <paramref name="frames"/> frames, calling <paramref name="beforeFrame"/> with the frame number
     /// first (to set input). Stops early when the game quits. Returns the frames run.
     /// </summary>
-    public int Step(int frames, Action<int>? beforeFrame = null)
-    {
-        var run = 0;
-        for (var i = 0; i < frames && !Runtime.QuitRequested; i++)
-        {
-            Runtime.MakeCurrent();
-            beforeFrame?.Invoke(FramesRun);
-            Runtime.Step(FrameTime);
-            FramesRun++;
-            run++;
-        }
-        return run;
-    }
+    public int Step(int frames, Action<int>? beforeFrame = null) => Run(frames, beforeFrame);
 
     /// <summary>Steps until <paramref name="condition"/> holds or <paramref name="maxFrames"/> have run; true when it held.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames)
@@ -51,11 +40,12 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
-    /// <summary>Ends the run as the window's close would: quit callbacks, then the store is saved.</summary>
-    public void Quit() => Runtime.Quit();
+    // No devices and no clock to wait for: every frame lasts FrameTime.
+    protected override float BeginFrame(InputFrame input, bool paced) => FrameTime;
 
-    public void Dispose()
+    public override void Dispose()
     {
+        if (!ownsRuntime) return;
         Runtime.Quit();
         Runtime.Dispose();
     }

@@ -9,6 +9,9 @@ public class GameWin : Behaviour
     public int scene;
     public Text? levelno;
 
+    /// <summary>Next, which can only be pressed when the following level is made.</summary>
+    public Button? nextButton;
+
     protected override void OnEnable() => OpenScreen();
 
     protected override void Start() => OpenScreen();
@@ -32,6 +35,7 @@ public class GameWin : Behaviour
             Log.Info("Unlock level Set: " + Prefs.GetInt(LevelNames.LevelAtKey, 0));
         }
         scene = buildIndex + 1;
+        if (nextButton.IsAlive()) nextButton.interactable = LevelNames.IsLevel(scene) && LevelNames.IsBuilt(scene);
         Time.timeScale = 0f;
     }
 

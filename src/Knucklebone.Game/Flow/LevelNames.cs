@@ -14,4 +14,23 @@ public static class LevelNames
 
     /// <summary>"Level 1" for build index 2 … "Level 8" for 9.</summary>
     public static string Title(int buildIndex) => "Level " + (buildIndex - 1);
+
+    /// <summary>True when the build list names a scene at that index (levels still being made have an empty entry).</summary>
+    public static bool IsBuilt(int buildIndex)
+    {
+        var scenes = EngineRuntime.Current.Project.BuildScenes;
+        return buildIndex >= 0 && buildIndex < scenes.Count && !string.IsNullOrEmpty(scenes[buildIndex]);
+    }
+
+    /// <summary>
+    /// Raises the stored level to <paramref name="buildIndex"/>, never lowers it: opening the level selection
+    /// or replaying an early level keeps the levels the player has already won.
+    /// </summary>
+    public static void RaiseLevelAt(int buildIndex)
+    {
+        var stored = Prefs.GetInt(LevelAtKey, FirstLevelBuildIndex);
+        if (Prefs.HasKey(LevelAtKey) && stored >= buildIndex) return;
+        Prefs.SetInt(LevelAtKey, Math.Max(stored, buildIndex));
+        Prefs.Save();
+    }
 }

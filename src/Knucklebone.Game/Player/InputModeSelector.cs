@@ -2,18 +2,15 @@ namespace Knucklebone.Game;
 
 /// <summary>
 /// Chooses the input manager's device on the desktop: the keyboard at first, the joypad as soon as a
-/// gamepad button or stick is used, the keyboard again when a key is pressed. Started with the touch flag
-/// the game plays with the on-screen controls (worked with the mouse) and stays so. Whenever the device
-/// changes, the on-screen controls are shown or hidden to match.
+/// gamepad button or stick is used, the keyboard again when a key is pressed. Started in touch mode (the
+/// program's --touch, an engine option) the game plays with the on-screen controls (worked with the mouse)
+/// and stays so. Whenever the device changes, the on-screen controls are shown or hidden to match.
 /// <para>It runs before the input manager in every frame, so the press that switches the device is already
 /// polled from the new one, and it applies its choice after the manager's own start-up.</para>
 /// </summary>
 [ExecutionOrder(-1)]
 public class InputModeSelector : Behaviour
 {
-    /// <summary>Set by the program from its command line before the first scene loads.</summary>
-    public static bool StartInTouchMode;
-
     public InputManager? inputManager;
 
     /// <summary>The device in use; <see cref="INPUTTYPE.KEYBOARD"/> until the first frame chooses.</summary>
@@ -25,7 +22,7 @@ public class InputModeSelector : Behaviour
 
     protected override void Start()
     {
-        currentMode = StartInTouchMode ? INPUTTYPE.TOUCHSCREEN : INPUTTYPE.KEYBOARD;
+        currentMode = Application.startInTouchMode ? INPUTTYPE.TOUCHSCREEN : INPUTTYPE.KEYBOARD;
     }
 
     protected override void Update()

@@ -3,11 +3,14 @@ namespace Knucklebone.Game.Tests;
 /// <summary>The desktop's choice of device and the pause keys, on the game's own input manager template.</summary>
 public sealed class InputModeSelectorTests : IDisposable
 {
-    readonly MovementStage stage = new();
-    readonly GameObject hud, overlay, pause;
+    MovementStage stage = null!;
+    GameObject hud = null!, overlay = null!, pause = null!;
 
-    public InputModeSelectorTests()
+    public InputModeSelectorTests() => Build(touch: false);
+
+    void Build(bool touch)
     {
+        stage = new MovementStage(touch: touch);
         var ui = stage.Make("UI");
         var manager = ui.AddComponent<UIManager>();
         hud = stage.Make("HUD", ui);
@@ -27,7 +30,12 @@ public sealed class InputModeSelectorTests : IDisposable
 
     InputManager Start(bool touch = false)
     {
-        InputModeSelector.StartInTouchMode = touch;
+        if (touch)
+        {
+            // Touch mode is a start option of the engine: a touch game is a world of its own.
+            stage.Dispose();
+            Build(touch: true);
+        }
         var manager = stage.InputTemplate();
         stage.Listen();
         stage.Step();

@@ -7,7 +7,7 @@ namespace Knucklebone.Game.Tests;
 /// </summary>
 public sealed class MovementStage : IDisposable
 {
-    public readonly GameWorld World = new();
+    public readonly GameWorld World;
     public readonly List<(Vector2 dir, bool doubleTap)> Directions = new();
     public readonly List<(string action, BUTTONSTATE state)> Actions = new();
 
@@ -15,11 +15,12 @@ public sealed class MovementStage : IDisposable
     readonly Action<string, BUTTONSTATE> onAction;
     bool listening;
 
-    public MovementStage(float frameTime = 1f / 60f)
+    /// <param name="touch">Start in touch mode, as the program's --touch does.</param>
+    public MovementStage(float frameTime = 1f / 60f, bool touch = false)
     {
+        World = new GameWorld(touch: touch);
         World.Host.FrameTime = frameTime;
         World.Runtime.MakeCurrent();
-        InputModeSelector.StartInTouchMode = false;
         onDirection = (d, t) => Directions.Add((d, t));
         onAction = (a, s) => Actions.Add((a, s));
     }
@@ -101,6 +102,5 @@ public sealed class MovementStage : IDisposable
             InputManager.onInputEvent -= onAction;
         }
         World.Dispose();
-        InputModeSelector.StartInTouchMode = false;
     }
 }

@@ -14,6 +14,9 @@ public static class Application
 
     public static bool isPlaying => EngineRuntime.CurrentOrNull is not null;
 
+    /// <summary>The run was started with the on-screen touch controls (<see cref="EngineOptions.StartInTouchMode"/>).</summary>
+    public static bool startInTouchMode => EngineRuntime.CurrentOrNull?.Options.StartInTouchMode ?? false;
+
     public static bool FileExists(string path) => File.Exists(path);
 
     public static Stream OpenRead(string path) => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);

@@ -18,6 +18,12 @@ public sealed class EngineOptions
     /// <summary>One seed for every random draw of the run.</summary>
     public int Seed { get; init; } = 1;
 
+    /// <summary>
+    /// Play with the on-screen touch controls from the start (on the desktop they work with the mouse);
+    /// the game reads it through <see cref="Application.startInTouchMode"/>.
+    /// </summary>
+    public bool StartInTouchMode { get; init; }
+
     /// <summary>Tests want faults in behaviours to fail loudly; the game logs them and goes on.</summary>
     public bool ThrowOnBehaviourException { get; init; }
 

@@ -1,0 +1,46 @@
+namespace Knucklebone.Game;
+
+/// <summary>
+/// Esc (or the gamepad's B) on the main menu: closes the level selection when it is open, else asks
+/// before quitting; pressed again while asking, it answers no.
+/// </summary>
+public class MainMenuBack : Behaviour
+{
+    public KeyCode keyboardKey = KeyCode.Escape;
+
+    /// <summary>The gamepad's B (right face) button.</summary>
+    public KeyCode joypadKey = KeyCode.JoystickButton1;
+
+    public GameObject? quitPrompt;
+    public GameObject? levelSelection;
+    public GameObject? menuButtons;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(keyboardKey) || Input.GetKeyDown(joypadKey)) Back();
+    }
+
+    public void Back()
+    {
+        if (quitPrompt.IsAlive() && quitPrompt.activeSelf)
+        {
+            CloseQuitPrompt();
+            return;
+        }
+        if (levelSelection.IsAlive() && levelSelection.activeSelf)
+        {
+            // A level already chosen is on its way: going back now would leave its load running unseen.
+            var selection = levelSelection.GetComponent<SelectLevel>();
+            if (selection.IsAlive() && selection.loadSceneInProgress) return;
+            levelSelection.SetActive(false);
+            if (menuButtons.IsAlive()) menuButtons.SetActive(true);
+            return;
+        }
+        if (quitPrompt.IsAlive()) quitPrompt.SetActive(true);
+    }
+
+    public void CloseQuitPrompt()
+    {
+        if (quitPrompt.IsAlive()) quitPrompt.SetActive(false);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Knucklebone.Game;
+
+/// <summary>
+/// The game's state at the end of a run as JSON, for comparing a replay with its recording: the scene,
+/// the frame count and clocks, the player fighter (position, state, hit points, carried weapon, and the
+/// attacks it started by input) and every saved value. Two runs that played out the same write the same bytes.
+/// </summary>
+public static class StateDump
+{
+    public const string FormatName = "knucklebone-state";
+    public const int Version = 1;
+
+    static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // Saved strings stay readable; the file is for people and tests, never a web page.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>Writes the dump of <paramref name="runtime"/> to <paramref name="path"/> atomically; throws an IOException naming it.</summary>
+    public static void Write(EngineRuntime runtime, string path, IReadOnlyDictionary<string, int>? attacks = null)
+        => AtomicFile.WriteAllBytes(path, ToUtf8(runtime, attacks));
+
+    public static byte[] ToUtf8(EngineRuntime runtime, IReadOnlyDictionary<string, int>? attacks = null)
+    {
+        runtime.MakeCurrent();
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            json.WriteStartObject();
+            json.WriteString("format", FormatName);
+            json.WriteNumber("version", Version);
+            var scene = runtime.Scenes.ActiveScene;
+            json.WriteString("scene", scene.name);
+            json.WriteNumber("buildIndex", scene.buildIndex);
+            json.WriteNumber("frame", runtime.Time.frameCount);
+            Number(json, "time", runtime.Time.time);
+            Number(json, "unscaledTime", runtime.Time.unscaledTime);
+            Number(json, "timeScale", runtime.Time.timeScale);
+            json.WriteNumber("seed", runtime.Options.Seed);
+            WritePlayer(json);
+            json.WriteStartObject("attacks");
+            if (attacks is not null)
+                foreach (var (input, count) in attacks) json.WriteNumber(input, count);
+            json.WriteEndObject();
+            WriteStore(json, runtime.Store.Snapshot());
+            json.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    static void WritePlayer(Utf8JsonWriter json)
+    {
+        var player = GameObject.FindWithTag(UnitTags.Player);
+        if (!player.IsAlive())
+        {
+            json.WriteNull("player");
+            return;
+        }
+        json.WriteStartObject("player");
+        json.WriteString("name", player.name);
+        var p = player.transform.position;
+        json.WriteStartArray("position");
+        Number(json, p.X);
+        Number(json, p.Y);
+        Number(json, p.Z);
+        json.WriteEndArray();
+
+        var state = player.GetComponent<UnitState>();
+        if (state.IsAlive()) json.WriteString("state", state.currentState.ToString());
+        else json.WriteNull("state");
+
+        var health = player.GetComponent<HealthSystem>();
+        if (health.IsAlive())
+        {
+            json.WriteNumber("hp", health.CurrentHp);
+            json.WriteNumber("maxHp", health.MaxHp);
+        }
+        else
+        {
+            json.WriteNull("hp");
+            json.WriteNull("maxHp");
+        }
+
+        var combat = player.GetComponent<PlayerCombat>();
+        var weapon = combat.IsAlive() ? combat.currentWeapon : null;
+        if (weapon is null) json.WriteNull("weapon");
+        else
+        {
+            json.WriteStartObject("weapon");
+            json.WriteString("name", weapon.weaponName);
+            json.WriteNumber("timesToUse", weapon.timesToUse);
+            json.WriteEndObject();
+        }
+        json.WriteEndObject();
+    }
+
+    static void WriteStore(Utf8JsonWriter json, StoreSnapshot store)
+    {
+        json.WriteStartObject("store");
+        json.WriteStartObject("ints");
+        foreach (var (key, value) in store.Ints) json.WriteNumber(key, value);
+        json.WriteEndObject();
+        json.WriteStartObject("floats");
+        foreach (var (key, value) in store.Floats) Number(json, key, value);
+        json.WriteEndObject();
+        json.WriteStartObject("strings");
+        foreach (var (key, value) in store.Strings) json.WriteString(key, value);
+        json.WriteEndObject();
+        json.WriteEndObject();
+    }
+
+    // JSON has no NaN or infinity: those are written as strings, the way the store file writes them.
+    static void Number(Utf8JsonWriter json, string name, float value)
+    {
+        json.WritePropertyName(name);
+        Number(json, value);
+    }
+
+    static void Number(Utf8JsonWriter json, float value)
+    {
+        if (float.IsFinite(value)) json.WriteNumberValue(value);
+        else json.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,91 @@
+namespace Knucklebone.Game.Tests;
+
+/// <summary>The way in and out of a level, played with the mouse and the keyboard only.</summary>
+public sealed class MenuWalkTests : IDisposable
+{
+    readonly MenuWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    void PlayLevel1()
+    {
+        world.Click("MainMenu/MenuButtons/Phone/Play");
+        world.Click("MainMenu/LevelSelection/Panel/Level1");
+        Assert.True(world.StepUntil(() => world.ActiveIndex == MenuWorld.Level1, maxFrames: 400));
+        world.Step(5);
+    }
+
+    [Fact]
+    public void Menu_to_level_1_pause_home_and_level_1_again()
+    {
+        world.OpenMenu();
+        var manager = UIManager.instance!;
+        PlayLevel1();
+        Assert.Equal(MenuWorld.Level1Scene, world.ActiveScene);
+        Assert.True(world.Get(manager.gameObject.name + "/HUD").activeSelf);
+
+        world.Tap(KeyCode.Escape);
+        var pause = PauseScreen.Find()!;
+        Assert.True(pause.isOpen);
+        Assert.Equal(0f, Time.timeScale);
+        world.Click(manager.gameObject.name + "/PauseMenu/Panel/Home");
+        world.Step();
+
+        Assert.Equal("MainMenu", world.ActiveScene);
+        Assert.Same(manager, UIManager.instance);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(pause.isOpen);
+        Assert.False(world.Get(manager.gameObject.name + "/HUD").activeSelf);
+        // The panels of the first visit died with it; the manager holds this visit's.
+        Assert.Same(world.Get("MainMenu/LevelSelection"), manager.LevelsObject);
+
+        PlayLevel1();
+        Assert.Equal(MenuWorld.Level1Scene, world.ActiveScene);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void Home_from_the_game_over_screen_comes_back_to_a_menu_that_a_frozen_fade_out_does_not_black_out()
+    {
+        world.OpenMenu();
+        var manager = UIManager.instance!;
+        PlayLevel1();
+        manager.UI_fader!.Fade(UIFader.FADE.FadeOut, 2f, 0f);
+        manager.DisableAllScreens();
+        manager.ShowMenu("GameOver");
+        world.StepSeconds(1f);
+
+        world.Click(manager.gameObject.name + "/GameOver/Panel/Home");
+        world.StepSeconds(3f);
+
+        Assert.Equal("MainMenu", world.ActiveScene);
+        Assert.False(manager.UI_fader.img!.enabled);
+        Assert.False(world.Get(manager.gameObject.name + "/GameOver").activeSelf);
+    }
+
+    [Fact]
+    public void Winning_level_1_while_level_2_is_not_made_offers_Home_and_a_disabled_Next()
+    {
+        world.OpenMenu();
+        var manager = UIManager.instance!;
+        PlayLevel1();
+        manager.DisableAllScreens();
+        manager.ShowMenu("LevelComplete", true);
+        world.Step();
+
+        var next = world.Get(manager.gameObject.name + "/LevelComplete/Panel/Next");
+        Assert.False(next.GetComponent<Button>()!.interactable);
+        world.Click(next);
+        world.Step();
+        Assert.Equal(MenuWorld.Level1, world.ActiveIndex);
+
+        world.Click(manager.gameObject.name + "/LevelComplete/Panel/Home");
+        world.Step();
+        Assert.Equal("MainMenu", world.ActiveScene);
+        Assert.Equal(1f, Time.timeScale);
+        // The win unlocked Level 2; it is not made yet, so it says so instead of loading nothing.
+        world.Click("MainMenu/MenuButtons/Phone/Play");
+        Assert.False(world.Selection.locked[1]!.activeSelf);
+        Assert.True(world.Selection.comingSoon[1]!.activeSelf);
+    }
+}
