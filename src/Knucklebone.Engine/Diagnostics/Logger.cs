@@ -14,7 +14,7 @@ public sealed class Logger : IDisposable
     FileLogSink? file;
     volatile bool enabled = true;
     volatile bool consoleEnabled = true;
-    volatile LogLevel minimumLevel = LogLevel.Info;
+    volatile LogLevel componentMinimumLevel = LogLevel.Info;
 
     public Logger() : this(null) { }
 
@@ -27,10 +27,11 @@ public sealed class Logger : IDisposable
     public bool ConsoleEnabled { get => consoleEnabled; set => consoleEnabled = value; }
 
     /// <summary>
-    /// Lines below this level are dropped everywhere; <see cref="LogLevel.Warning"/> keeps the warnings and
-    /// errors (a player's crash report needs them) while the everyday chatter stays out.
+    /// Lines that components write through <see cref="Log"/> below this level are dropped. The engine's and the
+    /// program's own lines are not affected, and <see cref="LogLevel.Warning"/> still keeps the components'
+    /// warnings and errors, which a player's crash report needs.
     /// </summary>
-    public LogLevel MinimumLevel { get => minimumLevel; set => minimumLevel = value; }
+    public LogLevel ComponentMinimumLevel { get => componentMinimumLevel; set => componentMinimumLevel = value; }
 
     /// <summary>The path of the attached log file, or null when lines go to no file.</summary>
     public string? FilePath
@@ -59,7 +60,7 @@ public sealed class Logger : IDisposable
     public void WarningOnce(string key, string message)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!enabled || minimumLevel > LogLevel.Warning) return;
+        if (!enabled) return;
         lock (gate)
         {
             if (!warnedOnce.Add(key)) return;
@@ -67,9 +68,21 @@ public sealed class Logger : IDisposable
         Write(LogLevel.Warning, message);
     }
 
+    /// <summary>A component's line (through <see cref="Log"/>): kept only at <see cref="ComponentMinimumLevel"/> or above.</summary>
+    internal void WriteComponentLine(LogLevel level, string message)
+    {
+        if (level >= componentMinimumLevel) Write(level, message);
+    }
+
+    /// <summary>A component's once-only warning: below <see cref="ComponentMinimumLevel"/> it is dropped without using up its key.</summary>
+    internal void ComponentWarningOnce(string key, string message)
+    {
+        if (LogLevel.Warning >= componentMinimumLevel) WarningOnce(key, message);
+    }
+
     public void Write(LogLevel level, string message)
     {
-        if (!enabled || level < minimumLevel) return;
+        if (!enabled) return;
         message ??= "";
         var now = DateTime.Now;
         lock (gate)

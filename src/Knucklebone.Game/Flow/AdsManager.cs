@@ -17,7 +17,7 @@ public class AdsManager : Behaviour
     protected override void Awake()
     {
         // No debug chatter in a player's log, but a crash report still needs the warnings and errors.
-        Log.Current.MinimumLevel = LogLevel.Warning;
+        Log.Current.ComponentMinimumLevel = LogLevel.Warning;
 
         if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
         {

@@ -1,7 +1,7 @@
 namespace Knucklebone.Game;
 
 /// <summary>
-/// Esc (or the gamepad's B) on the main menu: closes the level selection when it is open, else asks
+/// Esc (or the gamepad's B) on the main menu: closes the settings or the level selection when open, else asks
 /// before quitting; pressed again while asking, it answers no.
 /// </summary>
 public class MainMenuBack : Behaviour
@@ -14,6 +14,7 @@ public class MainMenuBack : Behaviour
     public GameObject? quitPrompt;
     public GameObject? levelSelection;
     public GameObject? menuButtons;
+    public GameObject? settings;
 
     protected override void Update()
     {
@@ -25,6 +26,11 @@ public class MainMenuBack : Behaviour
         if (quitPrompt.IsAlive() && quitPrompt.activeSelf)
         {
             CloseQuitPrompt();
+            return;
+        }
+        if (settings.IsAlive() && settings.activeSelf)
+        {
+            settings.SetActive(false);
             return;
         }
         if (levelSelection.IsAlive() && levelSelection.activeSelf)

@@ -80,7 +80,7 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
-    public void The_manager_quiets_the_log_but_warnings_and_errors_still_reach_the_log_file()
+    public void The_manager_quiets_the_components_everyday_lines_but_warnings_errors_and_the_programs_lines_reach_the_log_file()
     {
         var folder = Path.Combine(Path.GetTempPath(), "knucklebone-adslog-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -93,12 +93,14 @@ public sealed class AdsTests : IDisposable
             Log.Info("an everyday line");
             Log.Warning("a warning line");
             Log.Error("an error line");
+            world.Logger.Info("the program's own line");
             world.Logger.DetachFile();
 
             var file = File.ReadAllText(Directory.GetFiles(folder, "knucklebone.log")[0]);
             Assert.DoesNotContain("an everyday line", file);
             Assert.Contains("a warning line", file);
             Assert.Contains("an error line", file);
+            Assert.Contains("the program's own line", file);
         }
         finally
         {
