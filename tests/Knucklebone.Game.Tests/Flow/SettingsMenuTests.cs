@@ -1,0 +1,110 @@
+namespace Knucklebone.Game.Tests;
+
+/// <summary>
+/// The settings and the ad button on the real main menu, driven by the pointer: the music slider moved,
+/// the game restarted, the volume kept and applied before Settings is opened again.
+/// </summary>
+public sealed class SettingsMenuTests : IDisposable
+{
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "knucklebone-settingsmenu-" + Guid.NewGuid().ToString("N"));
+    GameWorld world;
+
+    public SettingsMenuTests() => world = new GameWorld(dataDir: dataDir);
+
+    public void Dispose()
+    {
+        world.Dispose();
+        try { Directory.Delete(dataDir, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+        catch (IOException) { }
+    }
+
+    void OpenMenu()
+    {
+        world.Runtime.MakeCurrent();
+        world.Host.LoadScene(LevelNames.MainMenuBuildIndex);
+        world.Step();
+    }
+
+    static GameObject Get(string path)
+    {
+        var slash = path.IndexOf('/');
+        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+            if (root.name == path[..slash]) return root.transform.Find(path[(slash + 1)..])!.gameObject;
+        throw new InvalidOperationException("no object " + path);
+    }
+
+    void Click(string path, float across = 0.5f)
+    {
+        var rect = Get(path).GetComponent<RectTransform>()!.GetScreenRect();
+        world.Input.mousePosition = new Vector2(rect.xMin + rect.width * across, rect.center.Y);
+        world.Step();
+        world.Input.SetMouseButton(0, true);
+        world.Step();
+        world.Input.SetMouseButton(0, false);
+        world.Step();
+    }
+
+    static float Music()
+    {
+        Assert.True(Resources.Load<AudioMixer>("Main")!.GetFloat("Music", out var value));
+        return value;
+    }
+
+    [Fact]
+    public void Settings_music_slider_then_a_restart_keeps_the_volume_and_applies_it_before_settings_opens()
+    {
+        OpenMenu();
+        var panel = Get("MainMenu/SettingsPanel");
+        Assert.False(panel.activeSelf);
+
+        Click("MainMenu/MenuButtons/Settings");
+        Assert.True(panel.activeSelf);
+        var slider = Get("MainMenu/SettingsPanel/Panel/MusicSlider").GetComponent<Slider>()!;
+        Assert.Equal(0f, slider.value);
+
+        // A quarter of the way along: 3/4 of the range below full.
+        Click("MainMenu/SettingsPanel/Panel/MusicSlider", across: 0.25f);
+        Assert.Equal(-60f, slider.value, 1f);
+        Assert.Equal(slider.value, Music());
+        var chosen = slider.value;
+
+        Click("MainMenu/SettingsPanel/Panel/Close");
+        Assert.False(panel.activeSelf);
+
+        world.Dispose();
+        world = new GameWorld(dataDir: dataDir);
+        OpenMenu();
+
+        Assert.False(Get("MainMenu/SettingsPanel").activeSelf);
+        Assert.Equal(chosen, Music());
+        Click("MainMenu/MenuButtons/Settings");
+        Assert.Equal(chosen, Get("MainMenu/SettingsPanel/Panel/MusicSlider").GetComponent<Slider>()!.value);
+    }
+
+    [Fact]
+    public void Esc_closes_the_settings_before_it_asks_about_quitting()
+    {
+        OpenMenu();
+        Click("MainMenu/MenuButtons/Settings");
+
+        world.Tap(KeyCode.Escape);
+
+        Assert.False(Get("MainMenu/SettingsPanel").activeSelf);
+        Assert.False(Get("MainMenu/QuitPrompt").activeSelf);
+    }
+
+    [Fact]
+    public void The_ad_button_plays_a_house_ad_over_the_menu()
+    {
+        OpenMenu();
+        Assert.True(Advertisement.isInitialized);
+
+        Click("MainMenu/MenuButtons/WatchAd");
+
+        var ad = EngineObject.FindObjectOfType<HouseAdPanel>();
+        Assert.NotNull(ad);
+        Assert.Equal(HouseAdsService.DefaultPlacement, ad.Placement.Id);
+        Assert.False(Get("MainMenu/MenuButtons/WatchAd").GetComponent<Button>()!.interactable);
+    }
+}
