@@ -249,4 +249,57 @@ public sealed class AdsTests : IDisposable
         Assert.NotNull(Playing());
         Assert.Empty(results);
     }
+
+    void Click(GameObject target)
+    {
+        world.Input.mousePosition = target.GetComponent<RectTransform>()!.GetScreenRect().center;
+        world.Step();
+        world.Input.SetMouseButton(0, true);
+        world.Step();
+        world.Input.SetMouseButton(0, false);
+        world.Step();
+    }
+
+    GameObject LevelCompleteAdButton()
+    {
+        world.Spawn("UI");
+        world.Step();
+        UIManager.instance!.ShowMenu("LevelComplete");
+        world.Step();
+        return UIManager.instance.transform.Find("LevelComplete/Panel/WatchAd")!.gameObject;
+    }
+
+    [Fact]
+    public void The_level_complete_ad_button_plays_the_rewarded_ad_on_the_frozen_screen_and_grants_nothing()
+    {
+        world.EnterScene(1);
+        Manager();
+        world.EnterScene(2);
+        var button = LevelCompleteAdButton();
+        Assert.Equal(0f, Time.timeScale);
+        Prefs.SetInt("levelAt", 3);
+        var coins = Prefs.GetInt("Coins");
+
+        Click(button);
+        var ad = Playing();
+        Assert.NotNull(ad);
+        Assert.Equal(HouseAdsService.RewardedPlacement, ad.Placement.Id);
+
+        world.StepSeconds(HouseAdsService.RewardedVideo.Length + 0.5f);
+        Assert.Null(Playing());
+        Assert.Equal(coins, Prefs.GetInt("Coins"));
+        Assert.Equal(3, Prefs.GetInt("levelAt"));
+        Assert.Equal(0f, Time.timeScale);
+    }
+
+    [Fact]
+    public void The_level_complete_ad_button_cannot_be_pressed_when_the_run_has_no_ads()
+    {
+        world.EnterScene(2);
+        var button = LevelCompleteAdButton();
+
+        Assert.False(button.GetComponent<Button>()!.interactable);
+        Click(button);
+        Assert.Null(Playing());
+    }
 }
