@@ -16,7 +16,9 @@ public class AdsButton : Behaviour
 
     protected override void Update()
     {
-        if (button is not null) button.interactable = IsReady();
+        if (button is null) return;
+        var ready = IsReady();
+        if (button.interactable != ready) button.interactable = ready;
     }
 
     public bool IsReady() => AdsManager.Instance.IsAlive()
