@@ -23,6 +23,8 @@ public class MainMenuBack : Behaviour
 
     public void Back()
     {
+        // An ad covers the menu: nothing under it answers until it is over.
+        if (HouseAdPanel.AnyOpen) return;
         if (quitPrompt.IsAlive() && quitPrompt.activeSelf)
         {
             CloseQuitPrompt();

@@ -95,7 +95,7 @@ public sealed class SettingsMenuTests : IDisposable
     }
 
     [Fact]
-    public void The_ad_button_plays_a_house_ad_over_the_menu()
+    public void The_ad_button_plays_a_house_ad_over_the_menu_and_Esc_leaves_the_menu_alone_meanwhile()
     {
         OpenMenu();
         Assert.True(Advertisement.isInitialized);
@@ -106,5 +106,8 @@ public sealed class SettingsMenuTests : IDisposable
         Assert.NotNull(ad);
         Assert.Equal(HouseAdsService.DefaultPlacement, ad.Placement.Id);
         Assert.False(Get("MainMenu/MenuButtons/WatchAd").GetComponent<Button>()!.interactable);
+
+        world.Tap(KeyCode.Escape);
+        Assert.False(Get("MainMenu/QuitPrompt").activeSelf);
     }
 }

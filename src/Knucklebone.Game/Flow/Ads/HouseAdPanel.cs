@@ -28,6 +28,9 @@ public sealed class HouseAdPanel : Behaviour
 
     public HouseAdPlacement Placement => placement;
 
+    /// <summary>True while an ad covers the window: the screens under it leave their keys alone.</summary>
+    public static bool AnyOpen => FindObjectOfType<HouseAdPanel>() is not null;
+
     /// <summary>Real seconds the ad has played.</summary>
     public float Elapsed => elapsed;
 
