@@ -20,9 +20,9 @@ public class EventRoutingBench
     [GlobalSetup]
     public void Setup()
     {
-        _ = Knucklebone.Game.GameAssembly.Assembly;
         host = new HeadlessHost(new EngineOptions
         {
+            ContentAssemblies = [Knucklebone.Game.GameAssembly.Assembly],
             DataDir = Path.Combine(Path.GetTempPath(), "knucklebone-bench-" + Guid.NewGuid().ToString("N")),
             LogToFile = false,
             Logger = new Logger { ConsoleEnabled = false, Enabled = false },

@@ -48,6 +48,20 @@ internal sealed class UiDrawer : IDisposable
                 case Text text: DrawText(text, item, height); break;
             }
         }
+        DrawFocus(events, height);
+    }
+
+    static readonly RlColor FocusColor = new(255, 214, 92, 255);
+
+    /// <summary>A frame around the widget the keys or the gamepad have focused, so it reads on any colour.</summary>
+    void DrawFocus(EventSystem events, int height)
+    {
+        if (!events.TryGetFocusRect(out var focus)) return;
+        var thickness = MathF.Max(2f, MathF.Round(height / 216f));
+        var dest = ToScreen(focus, height);
+        var frame = new Rectangle(dest.X - thickness, dest.Y - thickness, dest.Width + thickness * 2f, dest.Height + thickness * 2f);
+        Raylib.DrawRectangleLinesEx(frame, thickness, FocusColor);
+        DrawCalls++;
     }
 
     void DrawImage(EngineImage image, in UIDrawItem item, int height)

@@ -73,9 +73,17 @@ public sealed class Canvas : Behaviour
         return state is null ? (Screen.DefaultWidth, Screen.DefaultHeight) : (state.screenWidth, state.screenHeight);
     }
 
-    protected override void OnEnable() => EventSystem.For(Runtime).Register(this);
+    protected override void OnEnable()
+    {
+        EventSystem.For(Runtime).Register(this);
+        NavigationRouter.Changed();
+    }
 
-    protected override void OnDisable() => gameObject.Runtime?.GetModule<EventSystem>()?.Unregister(this);
+    protected override void OnDisable()
+    {
+        gameObject.Runtime?.GetModule<EventSystem>()?.Unregister(this);
+        NavigationRouter.Changed();
+    }
 
     /// <summary>Places the canvas over the whole window at the current scale (only writes what changed).</summary>
     internal void ApplyScreen()

@@ -120,6 +120,39 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         else v.Y = x;
     }
 
+    /// <summary>
+    /// How far one push of a navigation key moves the value; 0 moves a tenth of the range (at least 1
+    /// for whole numbers).
+    /// </summary>
+    public float keyboardStep;
+
+    float StepSize
+    {
+        get
+        {
+            var step = keyboardStep > 0f ? keyboardStep : MathF.Abs(maxValue - minValue) * 0.1f;
+            return wholeNumbers ? MathF.Max(1f, MathF.Round(step)) : step;
+        }
+    }
+
+    /// <summary>Pushes along the slider's own axis move its value a step; the other two pass focus on.</summary>
+    public override void OnMove(AxisEventData eventData)
+    {
+        var along = AxisIndex == 0
+            ? eventData.moveDir is MoveDirection.Left or MoveDirection.Right
+            : eventData.moveDir is MoveDirection.Up or MoveDirection.Down;
+        if (!along || !IsInteractable() || navigation.mode == Navigation.Mode.Explicit && navigation.ExplicitFor(eventData.moveDir) is not null)
+        {
+            base.OnMove(eventData);
+            return;
+        }
+        var towardMax = eventData.moveDir is MoveDirection.Right or MoveDirection.Up;
+        if (ReverseValue) towardMax = !towardMax;
+        var sign = (maxValue >= minValue) == towardMax ? 1f : -1f;
+        value = StoredValue + sign * StepSize;
+        eventData.Use();
+    }
+
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);

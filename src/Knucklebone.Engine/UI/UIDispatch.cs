@@ -15,6 +15,9 @@ internal static class UIDispatch
     public static readonly Action<IDragHandler, PointerEventData> Drag = (h, e) => h.OnDrag(e);
     public static readonly Action<IEndDragHandler, PointerEventData> EndDrag = (h, e) => h.OnEndDrag(e);
     public static readonly Action<IDropHandler, PointerEventData> Drop = (h, e) => h.OnDrop(e);
+    public static readonly Action<IMoveHandler, AxisEventData> Move = (h, e) => h.OnMove(e);
+    public static readonly Action<ISubmitHandler, BaseEventData> Submit = (h, e) => h.OnSubmit(e);
+    public static readonly Action<ICancelHandler, BaseEventData> Cancel = (h, e) => h.OnCancel(e);
 
     /// <summary>Only live, active and enabled receivers hear events.</summary>
     static bool ShouldReceive(Component c) =>
@@ -30,6 +33,13 @@ internal static class UIDispatch
 
     /// <summary>Calls every receiver of <typeparamref name="T"/> on <paramref name="go"/>; true when there was one.</summary>
     public static bool Execute<T>(GameObject? go, PointerEventData data, Action<T, PointerEventData> call) where T : class
+        => Run(go, data, call);
+
+    /// <summary>Calls every receiver of <typeparamref name="T"/> on <paramref name="go"/> with navigation data; true when there was one.</summary>
+    public static bool ExecuteNavigation<T, TData>(GameObject? go, TData data, Action<T, TData> call) where T : class where TData : BaseEventData
+        => Run(go, data, call);
+
+    static bool Run<T, TData>(GameObject? go, TData data, Action<T, TData> call) where T : class
     {
         if (go is null || go.IsDestroyed) return false;
         var list = go.Components;

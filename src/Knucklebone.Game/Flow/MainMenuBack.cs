@@ -1,25 +1,15 @@
 namespace Knucklebone.Game;
 
 /// <summary>
-/// Esc (or the gamepad's B) on the main menu: closes the settings or the level selection when open, else asks
-/// before quitting; pressed again while asking, it answers no.
+/// The main menu's way back (Esc or the gamepad's B reach it through the screens' cancel): closes the
+/// settings or the level selection when open, else asks before quitting; asked again while asking, it answers no.
 /// </summary>
 public class MainMenuBack : Behaviour
 {
-    public KeyCode keyboardKey = KeyCode.Escape;
-
-    /// <summary>The gamepad's B (right face) button.</summary>
-    public KeyCode joypadKey = KeyCode.JoystickButton1;
-
     public GameObject? quitPrompt;
     public GameObject? levelSelection;
     public GameObject? menuButtons;
     public GameObject? settings;
-
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(keyboardKey) || Input.GetKeyDown(joypadKey)) Back();
-    }
 
     public void Back()
     {

@@ -6,7 +6,7 @@ namespace Knucklebone.Game;
 /// type hides the level selection and opens the "Shop" scene; it is shown disabled while that scene
 /// does not exist.
 /// </summary>
-public class MainMenuButton : Selectable, IDragHandler
+public class MainMenuButton : Selectable, IDragHandler, ISubmitHandler
 {
     public enum ButtonType
     {
@@ -47,6 +47,14 @@ public class MainMenuButton : Selectable, IDragHandler
         base.OnPointerUp(eventData);
         Log.Error("MainMenuButton OnMouseUp" + buttonType);
         if (eventData.button == PointerEventData.InputButton.Left) Press();
+    }
+
+    /// <summary>Enter, Space or the gamepad's A while it has focus: the same as a release.</summary>
+    public void OnSubmit(BaseEventData eventData)
+    {
+        if (!IsInteractable()) return;
+        eventData.Use();
+        Press();
     }
 
     /// <summary>What a release does: the pointer's, or the focus's submit.</summary>

@@ -153,5 +153,13 @@ public sealed class MenuMainMenuTests : IDisposable
         world.Step();
         Assert.Equal("Shop", world.ActiveScene);
         Assert.Contains("MainMenuButton OnMouseDownShop", world.Log.Messages(LogLevel.Error));
+
+        // The keys reach it like the menu's buttons: Play → Training → Shop, then Enter.
+        world.OpenMenu();
+        world.Tap(KeyCode.RightArrow);
+        world.Tap(KeyCode.RightArrow);
+        world.Tap(KeyCode.Return);
+        world.Step();
+        Assert.Equal("Shop", world.ActiveScene);
     }
 }

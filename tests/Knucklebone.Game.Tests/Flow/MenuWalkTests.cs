@@ -88,4 +88,66 @@ public sealed class MenuWalkTests : IDisposable
         Assert.False(world.Selection.locked[1]!.activeSelf);
         Assert.True(world.Selection.comingSoon[1]!.activeSelf);
     }
+
+    /// <summary>One way of driving the menus: the keyboard or the gamepad alone.</summary>
+    public enum Device { Keyboard, Gamepad }
+
+    void Press(Device device)
+    {
+        if (device == Device.Keyboard) world.Tap(KeyCode.Return);
+        else Button(0);
+    }
+
+    void Right(Device device)
+    {
+        if (device == Device.Keyboard) { world.Tap(KeyCode.RightArrow); return; }
+        world.Input.SetGamepadAxis(GamepadAxis.DPadX, 1f);
+        world.Step();
+        world.Input.SetGamepadAxis(GamepadAxis.DPadX, 0f);
+        world.Step();
+    }
+
+    void Pause(Device device)
+    {
+        if (device == Device.Keyboard) world.Tap(KeyCode.Escape);
+        else Button(7);
+    }
+
+    void Button(int button)
+    {
+        world.Input.SetGamepadButton(button, true);
+        world.Step();
+        world.Input.SetGamepadButton(button, false);
+        world.Step();
+    }
+
+    void ReachLevel1(Device device)
+    {
+        Press(device);                       // Play, focused as the menu opens
+        Assert.True(world.Selection.gameObject.activeSelf);
+        Press(device);                       // Level 1, focused as the selection opens
+        Assert.True(world.StepUntil(() => world.ActiveIndex == MenuWorld.Level1, maxFrames: 400));
+        world.Step(5);
+    }
+
+    [Theory]
+    [InlineData(Device.Keyboard)]
+    [InlineData(Device.Gamepad)]
+    public void Menu_to_level_1_pause_home_and_level_1_again_without_a_mouse(Device device)
+    {
+        world.OpenMenu();
+        ReachLevel1(device);
+
+        Pause(device);
+        Assert.True(PauseScreen.Find()!.isOpen);
+        Right(device);                       // Resume → Restart → Home
+        Right(device);
+        Press(device);
+        world.Step();
+        Assert.Equal("MainMenu", world.ActiveScene);
+        Assert.Equal(1f, Time.timeScale);
+
+        ReachLevel1(device);
+        Assert.Equal(MenuWorld.Level1Scene, world.ActiveScene);
+    }
 }

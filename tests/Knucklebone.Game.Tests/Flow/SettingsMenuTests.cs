@@ -110,4 +110,55 @@ public sealed class SettingsMenuTests : IDisposable
         world.Tap(KeyCode.Escape);
         Assert.False(Get("MainMenu/QuitPrompt").activeSelf);
     }
+
+    static GameObject? Focused => EventSystem.current!.currentSelectedGameObject;
+
+    [Fact]
+    public void Keys_alone_reach_the_settings_turn_the_music_down_and_the_step_is_on_disk()
+    {
+        OpenMenu();
+        var settings = Get("MainMenu/MenuButtons/Settings");
+        for (var i = 0; i < 4 && !ReferenceEquals(Focused, settings); i++) world.Tap(KeyCode.UpArrow);
+        for (var i = 0; i < 4 && !ReferenceEquals(Focused, settings); i++) world.Tap(KeyCode.LeftArrow);
+        Assert.Same(settings, Focused);
+
+        world.Tap(KeyCode.Return);
+        Assert.True(Get("MainMenu/SettingsPanel").activeSelf);
+        world.Step();
+        Assert.Same(Get("MainMenu/SettingsPanel/Panel/SoundSlider"), Focused);
+
+        world.Tap(KeyCode.DownArrow);
+        Assert.Same(Get("MainMenu/SettingsPanel/Panel/MusicSlider"), Focused);
+        world.Tap(KeyCode.LeftArrow);
+        world.Tap(KeyCode.LeftArrow);
+        var music = Music();
+        Assert.True(music < -10f, "two steps down from full");
+        var onDisk = new KeyValueStore(world.Runtime.Store.FilePath, new Logger { ConsoleEnabled = false });
+        Assert.Equal(music, onDisk.GetFloat("Music", float.NaN));
+
+        world.Tap(KeyCode.Escape);
+        Assert.False(Get("MainMenu/SettingsPanel").activeSelf);
+        Assert.False(Get("MainMenu/QuitPrompt").activeSelf);
+    }
+
+    [Fact]
+    public void On_an_ad_the_keys_stay_on_it_and_Esc_skips_it_once_it_may_be_skipped()
+    {
+        OpenMenu();
+        Click("MainMenu/MenuButtons/WatchAd");
+        var ad = EngineObject.FindObjectOfType<HouseAdPanel>()!;
+
+        world.Tap(KeyCode.Escape);
+        world.Tap(KeyCode.DownArrow);
+        Assert.True(ad.IsAlive());
+        Assert.False(Get("MainMenu/QuitPrompt").activeSelf);
+        Assert.Null(Focused);
+
+        world.StepSeconds(HouseAdsService.Video.SkippableAfter!.Value);
+        Assert.Same(ad.transform.Find("Skip")!.gameObject, Focused);
+        world.Tap(KeyCode.Escape);
+
+        Assert.False(ad.IsAlive());
+        Assert.False(Get("MainMenu/QuitPrompt").activeSelf);
+    }
 }

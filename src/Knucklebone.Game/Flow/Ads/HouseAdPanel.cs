@@ -4,8 +4,8 @@ namespace Knucklebone.Game;
 /// One house ad on screen: a full-window panel above everything (it takes every click), a headline that
 /// pulses over sliding stripes, a countdown and a progress bar, and for skippable ads a skip button that
 /// wakes up after a few seconds. It counts real time, so it plays on screens that freeze the game, and
-/// reports its result once: finished at the end, skipped by the button (or Enter), failed if it is
-/// removed before either.
+/// reports its result once: finished at the end, skipped by the button (or Enter, Esc, the gamepad's B),
+/// failed if it is removed before either.
 /// </summary>
 public sealed class HouseAdPanel : Behaviour
 {
@@ -25,6 +25,7 @@ public sealed class HouseAdPanel : Behaviour
     readonly RectTransform[] stripes = new RectTransform[StripeCount];
     Color accent = Color.white;
     float elapsed;
+    bool closed;
 
     public HouseAdPlacement Placement => placement;
 
@@ -50,6 +51,8 @@ public sealed class HouseAdPanel : Behaviour
         root.AddComponent<Canvas>().sortingOrder = SortingOrder;
         // The backdrop takes every click, so nothing behind the ad can be pressed while it plays.
         root.AddComponent<Image>().color = spot.Backdrop;
+        // The keys and the gamepad stay on the ad too: only its skip button can take focus, and Esc or B skip.
+        var navigation = root.AddComponent<NavigationPanel>();
         DontDestroyOnLoad(root);
 
         var panel = root.AddComponent<HouseAdPanel>();
@@ -57,6 +60,8 @@ public sealed class HouseAdPanel : Behaviour
         panel.report = report;
         panel.accent = spot.Accent;
         panel.Build(spot, testMode);
+        navigation.firstSelected = panel.skip;
+        navigation.onCancel.AddListener(panel.Skip);
         return panel;
     }
 
@@ -120,7 +125,7 @@ public sealed class HouseAdPanel : Behaviour
             Close(ShowResult.Finished);
             return;
         }
-        if (CanSkip && (Input.GetKeyDown(KeyCode.Return)))
+        if (CanSkip && Input.GetKeyDown(KeyCode.Return))
         {
             Skip();
             return;
@@ -158,6 +163,8 @@ public sealed class HouseAdPanel : Behaviour
 
     void Close(ShowResult result)
     {
+        if (closed) return;
+        closed = true;
         var heard = report;
         report = null;
         Destroy(gameObject);
