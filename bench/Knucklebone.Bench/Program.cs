@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 namespace Knucklebone.Bench;
@@ -9,7 +10,7 @@ public static class Program
         // Quick looks without the harness: the piloted fight's time and bytes per frame, and a cold street load.
         if (args.Length > 0 && args[0] == "--probe")
         {
-            FightProbe.Run(args.Length > 1 ? int.Parse(args[1]) : 6000);
+            FightProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 6000);
             return;
         }
         if (args.Length > 0 && args[0] == "--coldload")

@@ -1,8 +1,16 @@
+using System.Globalization;
+
 namespace Knucklebone.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => (int)Run(args);
+    public static int Main(string[] args)
+    {
+        // The game speaks one language: its messages, log lines and files read the same whatever the machine is set to.
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        return (int)Run(args);
+    }
 
     static ExitCode Run(string[] args)
     {

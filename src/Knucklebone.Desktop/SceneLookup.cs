@@ -25,7 +25,7 @@ internal static class SceneLookup
         if (int.TryParse(requested, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var index))
         {
             if (index < 0 || index >= build.Count || build[index].Length == 0)
-                throw new ArgumentException($"There is no scene with build index {index}. {BuildListText(build)}");
+                throw new ArgumentException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"There is no scene with build index {index}. {BuildListText(build)}"));
             return build[index];
         }
         return ByName(sceneFiles, requested);
@@ -71,7 +71,7 @@ internal static class SceneLookup
     {
         var places = new List<string>();
         for (var i = 0; i < build.Count; i++)
-            if (build[i].Length > 0) places.Add($"{i} {build[i]}");
+            if (build[i].Length > 0) places.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{i} {build[i]}"));
         return places.Count == 0 ? "The build list is empty." : "The build list holds: " + string.Join(", ", places) + ".";
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Knucklebone.Desktop;
 
 namespace Knucklebone.Desktop.Tests;
@@ -48,7 +49,7 @@ public sealed class ReplayTests : IDisposable
 
     ExitCode Record(string scene, string replay, string dump, string saves, int frames = 120, bool touch = false)
     {
-        string[] args = ["--headless", "--scene", scene, "--frames", frames.ToString(), "--seed", "4242",
+        string[] args = ["--headless", "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", "4242",
             "--data-dir", saves, "--record", replay, "--dump-state", dump];
         var options = CommandLine.Parse(touch ? [.. args, "--touch"] : args);
         using var session = ReplaySession.Prepare(options);

@@ -48,6 +48,22 @@ public sealed class SceneOptionTests : IDisposable
         Assert.Equal(message, e.Message);
     }
 
+    // The game's messages, numbers included, read the same whatever language the machine is set to.
+    [Theory]
+    [InlineData("C.UTF-8")]
+    [InlineData("de_DE.UTF-8")]
+    [InlineData("tr_TR.UTF-8")]
+    [InlineData("ar_SA.UTF-8")]
+    public void A_missing_build_index_is_worded_alike_in_every_locale(string locale)
+    {
+        var environment = new Dictionary<string, string?> { ["LC_ALL"] = locale, ["LANG"] = locale };
+
+        var (exitCode, _, errors) = ProgramProcess.Run(environment, "--headless", "--scene", "-1", "--frames", "1", "--no-save");
+
+        Assert.Equal((int)ExitCode.BadOptions, exitCode);
+        Assert.Contains("There is no scene with build index -1. The build list holds: 0 Sample, ", errors, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_program_looks_scenes_up_in_the_game_content()
         => Assert.Equal("Training", SceneLookup.Resolve(runtime, "TRAINING"));

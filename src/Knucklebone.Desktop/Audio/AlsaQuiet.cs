@@ -22,7 +22,7 @@ internal static unsafe class AlsaQuiet
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            SetErrorHandler(&Ignore);
+            _ = SetErrorHandler(&Ignore);   // a refusal only means ALSA goes on printing
         }
         catch (DllNotFoundException) { }        // no ALSA at all: nothing will print either
         catch (EntryPointNotFoundException) { }

@@ -69,7 +69,7 @@ internal sealed class UiDrawer : IDisposable
         var color = SceneDrawer.ToRaylib(item.color);
         if (color.A == 0) return;
         var full = item.screenRect;
-        if (image.type == EngineImage.Type.Filled && image.fillMethod == EngineImage.FillMethod.Radial360)
+        if (image.type == EngineImage.ImageType.Filled && image.fillMethod == EngineImage.FillShape.Radial360)
         {
             DrawRadial(image, full, height, color);
             return;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Knucklebone.Engine;
 
@@ -30,7 +31,7 @@ internal static class FileKind
         var buffer = new byte[StatxSize];
         try
         {
-            if (statx(AtCurrentFolder, path, 0, StatxType, buffer) != 0)
+            if (statx(AtCurrentFolder, NativePath(path), 0, StatxType, buffer) != 0)
                 return Marshal.GetLastPInvokeError() == 2 ? FileKindValue.Missing : FileKindValue.Unknown; // 2: ENOENT
         }
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
@@ -58,6 +59,14 @@ internal static class FileKind
         _ => "not a regular file",
     };
 
+    // Linux file names are bytes; the path goes over as UTF-8 with its closing zero, whatever the locale.
+    static byte[] NativePath(string path)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(path) + 1];
+        Encoding.UTF8.GetBytes(path, bytes);
+        return bytes;
+    }
+
     [DllImport("libc", SetLastError = true)]
-    static extern int statx(int dirfd, string path, int flags, uint mask, byte[] buffer);
+    static extern int statx(int dirfd, byte[] path, int flags, uint mask, byte[] buffer);
 }

@@ -6,15 +6,15 @@ namespace Knucklebone.Engine;
 /// </summary>
 public sealed class Image : Graphic
 {
-    public enum Type { Simple, Filled }
+    public enum ImageType { Simple, Filled }
 
-    public enum FillMethod { Horizontal, Vertical, Radial360 }
+    public enum FillShape { Horizontal, Vertical, Radial360 }
 
     public Sprite? sprite;
 
-    public Type type = Type.Simple;
+    public ImageType type = ImageType.Simple;
 
-    public FillMethod fillMethod = FillMethod.Horizontal;
+    public FillShape fillMethod = FillShape.Horizontal;
 
     /// <summary>Where a fill starts. Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top.
     /// Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
@@ -30,14 +30,14 @@ public sealed class Image : Graphic
     /// <summary>For horizontal and vertical fills: the part of <paramref name="full"/> that shows.</summary>
     public Rect FilledRect(Rect full)
     {
-        if (type != Type.Filled) return full;
+        if (type != ImageType.Filled) return full;
         var amount = fillAmount;
         switch (fillMethod)
         {
-            case FillMethod.Horizontal:
+            case FillShape.Horizontal:
                 var w = full.width * amount;
                 return fillOrigin == 1 ? new Rect(full.xMax - w, full.y, w, full.height) : new Rect(full.x, full.y, w, full.height);
-            case FillMethod.Vertical:
+            case FillShape.Vertical:
                 var h = full.height * amount;
                 return fillOrigin == 1 ? new Rect(full.x, full.yMax - h, full.width, h) : new Rect(full.x, full.y, full.width, h);
             default:

@@ -1,24 +1,24 @@
 namespace Knucklebone.Engine;
 
 /// <summary>
-/// How focus leaves a widget. <see cref="Mode.Automatic"/> goes to the nearest focusable widget in the
+/// How focus leaves a widget. <see cref="NavigationMode.Automatic"/> goes to the nearest focusable widget in the
 /// pushed direction, or to the widget named for that direction when one is set and can take focus;
-/// <see cref="Mode.Horizontal"/> and <see cref="Mode.Vertical"/> only move along one axis;
-/// <see cref="Mode.Explicit"/> only to the named widgets; <see cref="Mode.None"/> keeps the widget out of
+/// <see cref="NavigationMode.Horizontal"/> and <see cref="NavigationMode.Vertical"/> only move along one axis;
+/// <see cref="NavigationMode.Explicit"/> only to the named widgets; <see cref="NavigationMode.None"/> keeps the widget out of
 /// navigation altogether (a HUD button the mouse or a finger presses, never the keys).
 /// </summary>
 [Serializable]
 public struct Navigation
 {
-    public enum Mode { None, Horizontal, Vertical, Automatic, Explicit }
+    public enum NavigationMode { None, Horizontal, Vertical, Automatic, Explicit }
 
-    public Mode mode;
+    public NavigationMode mode;
     public Selectable? selectOnUp;
     public Selectable? selectOnDown;
     public Selectable? selectOnLeft;
     public Selectable? selectOnRight;
 
-    public static Navigation defaultNavigation => new() { mode = Mode.Automatic };
+    public static Navigation defaultNavigation => new() { mode = NavigationMode.Automatic };
 
     internal readonly Selectable? ExplicitFor(MoveDirection direction) => direction switch
     {
@@ -31,9 +31,9 @@ public struct Navigation
 
     internal readonly bool AllowsSpatial(MoveDirection direction) => mode switch
     {
-        Mode.Automatic => true,
-        Mode.Horizontal => direction is MoveDirection.Left or MoveDirection.Right,
-        Mode.Vertical => direction is MoveDirection.Up or MoveDirection.Down,
+        NavigationMode.Automatic => true,
+        NavigationMode.Horizontal => direction is MoveDirection.Left or MoveDirection.Right,
+        NavigationMode.Vertical => direction is MoveDirection.Up or MoveDirection.Down,
         _ => false,
     };
 }

@@ -16,7 +16,7 @@ public sealed class NavigationPanel : Behaviour, ICancelHandler
 
     protected override void OnDisable() => NavigationRouter.Changed();
 
-    public void OnCancel(BaseEventData eventData)
+    void ICancelHandler.OnCancel(BaseEventData eventData)
     {
         // A panel nobody wired lets the cancel go on up to a screen above it.
         if (onCancel.calls.Count == 0 && onCancel.listenerCount == 0) return;

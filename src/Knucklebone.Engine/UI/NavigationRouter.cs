@@ -229,10 +229,10 @@ internal sealed class NavigationRouter
     {
         var nav = from.navigation;
         var named = nav.ExplicitFor(direction);
-        if (named.IsAlive() && nav.mode is Navigation.Mode.Explicit or Navigation.Mode.Automatic)
+        if (named.IsAlive() && nav.mode is Navigation.NavigationMode.Explicit or Navigation.NavigationMode.Automatic)
         {
             if (named!.IsNavigable() && candidates.Contains(named)) return named;
-            if (nav.mode == Navigation.Mode.Explicit) return null;
+            if (nav.mode == Navigation.NavigationMode.Explicit) return null;
         }
         if (!nav.AllowsSpatial(direction)) return null;
         return Nearest(from, direction);

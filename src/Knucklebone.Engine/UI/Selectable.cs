@@ -29,7 +29,7 @@ public struct ColorBlock
 /// </summary>
 public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, IMoveHandler
 {
-    public enum Transition { None, ColorTint }
+    public enum TransitionKind { None, ColorTint }
 
     [field: SerializeField]
     public bool interactable { get; set { field = value; RefreshTint(); NavigationRouter.Changed(); } } = true;
@@ -37,7 +37,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>The graphic that shows the state; the first graphic on the object when not set.</summary>
     public Graphic? targetGraphic;
 
-    public Transition transition = Transition.ColorTint;
+    public TransitionKind transition = TransitionKind.ColorTint;
 
     public ColorBlock colors = ColorBlock.defaultColorBlock;
 
@@ -50,7 +50,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public bool IsInteractable() => interactable && isActiveAndEnabled;
 
     /// <summary>True when the keys and the gamepad can focus it: interactable, shown, and not kept out of navigation.</summary>
-    public bool IsNavigable() => IsInteractable() && navigation.mode != Navigation.Mode.None;
+    public bool IsNavigable() => IsInteractable() && navigation.mode != Navigation.NavigationMode.None;
 
     /// <summary>True while it is the focused widget and the focus is shown (the keys were used last, not the mouse).</summary>
     public bool showsSelection => showsFocus;
@@ -120,7 +120,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     void RefreshTint()
     {
         if (!IsAttached || !targetGraphic.IsAlive()) return;
-        if (transition != Transition.ColorTint) { targetGraphic!.stateTint = Color.white; return; }
+        if (transition != TransitionKind.ColorTint) { targetGraphic!.stateTint = Color.white; return; }
         var tint = !interactable ? colors.disabledColor
             : pressed ? colors.pressedColor
             : showsFocus ? colors.selectedColor

@@ -7,11 +7,11 @@ namespace Knucklebone.Engine;
 /// </summary>
 public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
-    public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+    public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
     public RectTransform? fillRect;
     public RectTransform? handleRect;
-    public Direction direction = Direction.LeftToRight;
+    public SliderDirection direction = SliderDirection.LeftToRight;
     public float minValue;
     public float maxValue = 1f;
     public bool wholeNumbers;
@@ -76,8 +76,8 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         UpdateVisuals();
     }
 
-    bool ReverseValue => direction is Direction.RightToLeft or Direction.TopToBottom;
-    int AxisIndex => direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
+    bool ReverseValue => direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    int AxisIndex => direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
 
     /// <summary>Moves the fill and the handle to the value (anchors within their containers).</summary>
     void UpdateVisuals()
@@ -88,7 +88,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         if (fillRect.IsAlive())
         {
             var fillImage = fillRect!.gameObject.GetComponent<Image>();
-            if (fillImage is not null && fillImage.type == Image.Type.Filled)
+            if (fillImage is not null && fillImage.type == Image.ImageType.Filled)
             {
                 fillImage.fillAmount = n;
             }
@@ -141,7 +141,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         var along = AxisIndex == 0
             ? eventData.moveDir is MoveDirection.Left or MoveDirection.Right
             : eventData.moveDir is MoveDirection.Up or MoveDirection.Down;
-        if (!along || !IsInteractable() || navigation.mode == Navigation.Mode.Explicit && navigation.ExplicitFor(eventData.moveDir) is not null)
+        if (!along || !IsInteractable() || navigation.mode == Navigation.NavigationMode.Explicit && navigation.ExplicitFor(eventData.moveDir) is not null)
         {
             base.OnMove(eventData);
             return;

@@ -11,10 +11,10 @@ public static class EnemyManager
     public const int DefaultMaxAttackers = 3;
 
     /// <summary>Every enemy that has started and not died, in start-up order.</summary>
-    public static List<GameObject> enemyList = new();
+    public static readonly List<GameObject> enemyList = new();
 
     /// <summary>The entries of <see cref="enemyList"/> that exist and are active; rebuilt by <see cref="getActiveEnemies"/>.</summary>
-    public static List<GameObject> activeEnemies = new();
+    public static readonly List<GameObject> activeEnemies = new();
 
     public static void getActiveEnemies()
     {

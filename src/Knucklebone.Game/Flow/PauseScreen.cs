@@ -28,7 +28,7 @@ public class PauseScreen : Behaviour
     }
 
     /// <summary>Closes the panel and lets the game run on at the scale it had.</summary>
-    public void Resume()
+    public void Unpause()
     {
         if (!isOpen) return;
         gameObject.SetActive(false);
@@ -40,7 +40,7 @@ public class PauseScreen : Behaviour
     {
         var panel = Find();
         if (!panel.IsAlive()) return;
-        if (panel.isOpen) panel.Resume();
+        if (panel.isOpen) panel.Unpause();
         else panel.Pause();
     }
 

@@ -6,7 +6,7 @@ public static class GlobalGameSettings
     /// <summary>When set, the spawn point spawns this fighter instead of its own default.</summary>
     public static GameObject? Player1Prefab;
 
-    public static List<LevelData> LevelData = new();
+    public static readonly List<LevelData> LevelData = new();
 
     public static int currentLevelId;
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Knucklebone.Engine.Tests;
@@ -89,7 +90,7 @@ internal sealed class EventRecorder : Behaviour
 
     void OnHit() => Heard.Add("OnHit");
     void Say(string text) => Heard.Add($"Say:{text}");
-    void Push(float force) => Heard.Add($"Push:{force}");
+    void Push(float force) => Heard.Add(string.Create(CultureInfo.InvariantCulture, $"Push:{force}"));
     void Count(int n) => Heard.Add($"Count:{n}");
-    void Mark(AnimationEvent e) => Heard.Add($"Mark@{e.time}");
+    void Mark(AnimationEvent e) => Heard.Add(string.Create(CultureInfo.InvariantCulture, $"Mark@{e.time}"));
 }

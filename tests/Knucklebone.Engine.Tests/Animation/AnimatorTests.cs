@@ -64,7 +64,7 @@ public class AnimatorTests
 
         a.Play("Once");
         fx.Frames(20); // a clip that does not loop says its events once and holds its end
-        Assert.Equal(["Mark@0", "Mark@0.5"], rec.Heard.Where(h => h.StartsWith("Mark")));
+        Assert.Equal(["Mark@0", "Mark@0.5"], rec.Heard.Where(h => h.StartsWith("Mark", StringComparison.Ordinal)));
     }
 
     [Fact]

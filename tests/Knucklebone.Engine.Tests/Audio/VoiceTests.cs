@@ -98,6 +98,17 @@ public class VoiceTests
     [Fact]
     public void A_source_playing_clip_after_clip_starts_each_as_a_new_sound_on_its_ended_voice()
     {
+        // The same steps once in a world of their own first: a first run of this code may allocate (type
+        // loading, statics), which is not what the count below is about.
+        using (var warm = new AudioWorld())
+        {
+            var s = warm.Source(seconds: 0.1f);
+            s.Play();
+            warm.Step(10);
+            s.clip = AudioWorld.Clip(0.5f);
+            s.Play();
+        }
+
         using var world = new AudioWorld();
         var source = world.Source(seconds: 0.1f);
         source.Play();

@@ -86,7 +86,7 @@ public sealed class BrokenContentTests : IDisposable
 
         var e = Assert.Throws<ContentException>(() =>
         {
-            if (file.StartsWith("scenes/")) content.Resources.BuildScene("Training");
+            if (file.StartsWith("scenes/", StringComparison.Ordinal)) content.Resources.BuildScene("Training");
             else content.Resources.LoadData<ProbeSettings>("GameSettings");
         });
 

@@ -83,7 +83,7 @@ public sealed class ContentValueTests : IDisposable
             null => "(null)",
             Color c => c.ToHex(),
             float f => f.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            _ => value.ToString(),
+            _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture),
         };
         Assert.Equal(expected, text);
     }

@@ -185,8 +185,8 @@ public sealed class LoggerTests : IDisposable
         Assert.Same(Log.Default, seenAtStart);
         Assert.Same(Log.Default, seenAfterReset);
         Assert.Same(Log.Default, Log.Current);
-        Assert.Equal(["mine", "once"], mineCapture.Lines.Where(l => !l.Message.StartsWith("Loading")).Select(l => l.Message));
-        Assert.Contains(mineCapture.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Loading: System.TimeoutException: late"));
+        Assert.Equal(["mine", "once"], mineCapture.Lines.Where(l => !l.Message.StartsWith("Loading", StringComparison.Ordinal)).Select(l => l.Message));
+        Assert.Contains(mineCapture.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Loading: System.TimeoutException: late", StringComparison.Ordinal));
         Assert.Equal([(LogLevel.Warning, "theirs")], theirsCapture.Lines);
     }
 }

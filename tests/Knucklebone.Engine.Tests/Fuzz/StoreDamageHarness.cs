@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Knucklebone.Engine.Tests;
@@ -24,8 +25,8 @@ internal sealed class StoreDamageReport
     public override string ToString()
     {
         var text = new StringBuilder();
-        text.AppendLine($"{Cases} cases: {CleanRejections} clean rejections (back to the previous save, one warning), {Harmless} harmless (same values), {Crashes} crashes, {Hangs} hangs, {WrongValuesAccepted} wrong values accepted");
-        foreach (var (kind, count) in CasesByKind.OrderBy(pair => pair.Key, StringComparer.Ordinal)) text.AppendLine($"  {kind}: {count}");
+        text.AppendLine(CultureInfo.InvariantCulture, $"{Cases} cases: {CleanRejections} clean rejections (back to the previous save, one warning), {Harmless} harmless (same values), {Crashes} crashes, {Hangs} hangs, {WrongValuesAccepted} wrong values accepted");
+        foreach (var (kind, count) in CasesByKind.OrderBy(pair => pair.Key, StringComparer.Ordinal)) text.AppendLine(CultureInfo.InvariantCulture, $"  {kind}: {count}");
         foreach (var fault in Faults.Take(20)) text.AppendLine("  FAULT " + fault);
         return text.ToString();
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Knucklebone.Engine.Tests;
@@ -118,7 +119,7 @@ public sealed class ReplayStreamingTests
     public void The_last_frame_is_known_as_the_last_whether_or_not_the_file_says_how_many(int frames, bool sayCount)
     {
         var text = new StringBuilder(Header);
-        if (sayCount) text.Append($"\"frameCount\": {frames},\n");
+        if (sayCount) text.Append(CultureInfo.InvariantCulture, $"\"frameCount\": {frames},\n");
         text.Append("\"frames\": [").Append(string.Join(",", Enumerable.Repeat("{\"dt\": 0.02}", frames))).Append("]}");
         using var reader = ReplayReader.Read(new MemoryStream(Encoding.UTF8.GetBytes(text.ToString())), "count.json");
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Knucklebone.Engine.Tests;
@@ -122,7 +123,7 @@ public sealed class ReplayTests : IDisposable
 
         protected override void Update()
         {
-            Trace.Append(Time.frameCount).Append(' ').Append(Time.time.ToString("R")).Append(' ')
+            Trace.Append(Time.frameCount).Append(' ').Append(Time.time.ToString("R", CultureInfo.InvariantCulture)).Append(' ')
                 .Append(Input.GetKeyDown(KeyCode.J)).Append(Input.GetKey(KeyCode.JoystickButton0)).Append(' ')
                 .Append(Input.mousePosition.X).Append(',').Append(Input.touchCount).Append(',').Append(Screen.width).Append(' ')
                 .Append(Random.Range(0, 1000)).Append('\n');

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Knucklebone.Engine.Tests.ReplayFuzz;
@@ -23,10 +24,10 @@ internal sealed class ReplayFuzzReport(int seed)
     public override string ToString()
     {
         var text = new StringBuilder();
-        text.Append($"seed {seed}: {cases.Count} cases, {Count(ReplayFuzzOutcome.Played)} still play, {Count(ReplayFuzzOutcome.Rejected)} rejected cleanly, ");
-        text.Append($"{Count(ReplayFuzzOutcome.Crash)} crashes, {Count(ReplayFuzzOutcome.Hang)} hangs, {Count(ReplayFuzzOutcome.Unclear)} unclear messages");
+        text.Append(CultureInfo.InvariantCulture, $"seed {seed}: {cases.Count} cases, {Count(ReplayFuzzOutcome.Played)} still play, {Count(ReplayFuzzOutcome.Rejected)} rejected cleanly, ");
+        text.Append(CultureInfo.InvariantCulture, $"{Count(ReplayFuzzOutcome.Crash)} crashes, {Count(ReplayFuzzOutcome.Hang)} hangs, {Count(ReplayFuzzOutcome.Unclear)} unclear messages");
         foreach (var kind in ReplayMutator.Kinds)
-            text.Append($"\n  {kind}: {cases.Count(c => c.Kind == kind)} ({cases.Count(c => c.Kind == kind && c.Outcome == ReplayFuzzOutcome.Rejected)} rejected)");
+            text.Append(CultureInfo.InvariantCulture, $"\n  {kind}: {cases.Count(c => c.Kind == kind)} ({cases.Count(c => c.Kind == kind && c.Outcome == ReplayFuzzOutcome.Rejected)} rejected)");
         foreach (var c in Problems.Take(30)) text.Append('\n').Append(c);
         if (Environment.GetEnvironmentVariable("KNUCKLEBONE_REPLAY_FUZZ_LIST") == "1")
             foreach (var c in cases) text.Append("\n  ").Append(c);

@@ -10,7 +10,11 @@ public sealed class CorruptStoreTests : IDisposable
     readonly StoreTestFolder folder = new();
     readonly Logger logger = new() { ConsoleEnabled = false };
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        logger.Dispose();
+        folder.Dispose();
+    }
 
     string StorePath => folder.File("store.json");
 

@@ -5,7 +5,11 @@ public sealed class KeyValueStoreTests : IDisposable
     readonly StoreTestFolder folder = new();
     readonly Logger logger = new() { ConsoleEnabled = false };
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        logger.Dispose();
+        folder.Dispose();
+    }
 
     string StorePath => folder.File("store.json");
 

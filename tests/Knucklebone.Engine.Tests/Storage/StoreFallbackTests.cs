@@ -11,7 +11,11 @@ public sealed class StoreFallbackTests : IDisposable
     readonly StoreTestFolder folder = new();
     readonly Logger logger = new() { ConsoleEnabled = false };
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        logger.Dispose();
+        folder.Dispose();
+    }
 
     string StorePath => folder.File("store.json");
     string BackupPath => StorePath + ".bak";

@@ -62,7 +62,7 @@ public class NavigationTests
         using var world = new UIWorld(1920, 1080);
         var grid = new Grid(world, world.Canvas());
         grid[0, 1].interactable = false;
-        grid[1, 0].navigation = new Navigation { mode = Navigation.Mode.None };
+        grid[1, 0].navigation = new Navigation { mode = Navigation.NavigationMode.None };
         world.Step();
 
         Tap(world, KeyCode.RightArrow);
@@ -132,7 +132,7 @@ public class NavigationTests
         var nav = Navigation.defaultNavigation;
         nav.selectOnDown = grid[0, 2]; // a single row can step along with Down
         grid[0, 0].navigation = nav;
-        grid[0, 2].navigation = new Navigation { mode = Navigation.Mode.Explicit, selectOnLeft = grid[1, 1] };
+        grid[0, 2].navigation = new Navigation { mode = Navigation.NavigationMode.Explicit, selectOnLeft = grid[1, 1] };
         world.Step();
 
         Tap(world, KeyCode.DownArrow);

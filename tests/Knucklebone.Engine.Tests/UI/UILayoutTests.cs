@@ -139,13 +139,13 @@ public class UILayoutTests
     }
 
     [Theory]
-    [InlineData(Image.FillMethod.Horizontal, 0, 0, 0, 25, 20)]
-    [InlineData(Image.FillMethod.Horizontal, 1, 75, 0, 25, 20)]
-    [InlineData(Image.FillMethod.Vertical, 0, 0, 0, 100, 5)]
-    [InlineData(Image.FillMethod.Vertical, 1, 0, 15, 100, 5)]
-    public void Filled_images_show_the_filled_part(Image.FillMethod method, int origin, float x, float y, float w, float h)
+    [InlineData(Image.FillShape.Horizontal, 0, 0, 0, 25, 20)]
+    [InlineData(Image.FillShape.Horizontal, 1, 75, 0, 25, 20)]
+    [InlineData(Image.FillShape.Vertical, 0, 0, 0, 100, 5)]
+    [InlineData(Image.FillShape.Vertical, 1, 0, 15, 100, 5)]
+    public void Filled_images_show_the_filled_part(Image.FillShape method, int origin, float x, float y, float w, float h)
     {
-        var image = new Image { type = Image.Type.Filled, fillMethod = method, fillOrigin = origin, fillAmount = 0.25f };
+        var image = new Image { type = Image.ImageType.Filled, fillMethod = method, fillOrigin = origin, fillAmount = 0.25f };
         Assert.Equal(new Rect(x, y, w, h), image.FilledRect(new Rect(0, 0, 100, 20)));
         image.fillAmount = 3f;
         Assert.Equal(1f, image.fillAmount);

@@ -34,7 +34,7 @@ public sealed class FocusPauseTests : IDisposable
         world.Step(3);
         Assert.True(panel.isOpen);
 
-        panel.Resume();
+        panel.Unpause();
         Assert.Equal(1f, Time.timeScale);
         world.Step();
         Assert.False(panel.isOpen);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Knucklebone.Game.Tests.Fuzz;
@@ -18,8 +19,8 @@ internal sealed class ContentFuzzReport(int seed)
     public override string ToString()
     {
         var sb = new StringBuilder();
-        sb.Append($"seed {seed}: {cases.Count} cases, {Count(FuzzOutcome.Loaded)} loaded, {Count(FuzzOutcome.Rejected)} rejected cleanly, ");
-        sb.Append($"{Count(FuzzOutcome.Crash)} crashes, {Count(FuzzOutcome.Hang)} hangs, {Count(FuzzOutcome.Unclear)} unclear messages");
+        sb.Append(CultureInfo.InvariantCulture, $"seed {seed}: {cases.Count} cases, {Count(FuzzOutcome.Loaded)} loaded, {Count(FuzzOutcome.Rejected)} rejected cleanly, ");
+        sb.Append(CultureInfo.InvariantCulture, $"{Count(FuzzOutcome.Crash)} crashes, {Count(FuzzOutcome.Hang)} hangs, {Count(FuzzOutcome.Unclear)} unclear messages");
         foreach (var c in Problems) sb.Append('\n').Append(c);
         return sb.ToString();
     }

@@ -126,7 +126,7 @@ public sealed class InputModeSelectorTests : IDisposable
         Time.timeScale = 1f;
         stage.Tap(KeyCode.Escape);
         Assert.False(manager.enabled);
-        pause.GetComponent<PauseScreen>()!.Resume();
+        pause.GetComponent<PauseScreen>()!.Unpause();
         stage.Step();
         Assert.True(manager.enabled);
     }

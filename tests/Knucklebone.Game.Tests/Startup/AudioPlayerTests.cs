@@ -149,7 +149,7 @@ public sealed class AudioPlayerTests
         GlobalAudioPlayer.PlaySFX("Nope");
         GlobalAudioPlayer.PlaySFXAtPosition("", Vector3.Zero);
         GlobalAudioPlayer.PlaySFX("");
-        Assert.Equal(["no sfx found with name: Nope"], world.Log.Messages(LogLevel.Warning).Where(m => m.StartsWith("no sfx")));
+        Assert.Equal(["no sfx found with name: Nope"], world.Log.Messages(LogLevel.Warning).Where(m => m.StartsWith("no sfx", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -163,6 +163,6 @@ public sealed class AudioPlayerTests
         foreach (var name in new[] { "PunchHit", "KickHit", "DefendHit", "FootStep", "Drop", "Death", "PickupHealth", "ButtonClick", "Music" })
             Assert.Contains(player.AudioList, i => i.name == name && i.clip.Length > 0);
         player.playSFX("PunchHit");
-        Assert.DoesNotContain(world.Log.Messages(LogLevel.Warning), m => m.StartsWith("no sfx"));
+        Assert.DoesNotContain(world.Log.Messages(LogLevel.Warning), m => m.StartsWith("no sfx", StringComparison.Ordinal));
     }
 }
