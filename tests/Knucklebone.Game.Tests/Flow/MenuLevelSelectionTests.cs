@@ -146,7 +146,7 @@ public sealed class MenuLevelSelectionTests : IDisposable
         var message = world.Get("MainMenu/LevelSelection/Panel/LoadError");
         Assert.True(message.activeSelf);
         Assert.Equal("Level 1 couldn't be loaded. Please try again.", message.GetComponent<Text>()!.text);
-        Assert.Contains(world.Log.Messages(LogLevel.Error), m => m.StartsWith("Level 1 couldn't be loaded: "));
+        Assert.Contains(world.Log.Messages(LogLevel.Error), m => m.StartsWith("Level 1 couldn't be loaded: ", StringComparison.Ordinal));
 
         // The guard is down: the level can be chosen again, and the message goes with the new try.
         world.Click("MainMenu/LevelSelection/Panel/Level1");

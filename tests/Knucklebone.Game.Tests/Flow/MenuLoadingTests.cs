@@ -37,7 +37,7 @@ public sealed class MenuLoadingTests : IDisposable
         world.StepSeconds(0.5f);
         var percent = view.percent!.text;
         Assert.EndsWith("%", percent);
-        var shown = int.Parse(percent.TrimEnd('%'));
+        var shown = int.Parse(percent.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(shown, 20, 60);
         Assert.Equal("Loading", world.ActiveScene);
 

@@ -101,8 +101,8 @@ public sealed class HouseAdPanel : Behaviour
         progress = fill.gameObject.AddComponent<Image>();
         progress.color = accent;
         progress.raycastTarget = false;
-        progress.type = Image.Type.Filled;
-        progress.fillMethod = Image.FillMethod.Horizontal;
+        progress.type = Image.ImageType.Filled;
+        progress.fillMethod = Image.FillShape.Horizontal;
         progress.fillAmount = 0f;
 
         if (placement.Skippable)
