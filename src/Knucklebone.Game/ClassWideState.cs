@@ -17,6 +17,8 @@ public static class ClassWideState
         EnemyManager.enemyList.Clear();
         EnemyManager.activeEnemies.Clear();
         UIManager.instance = null;
+        AdsManager.Instance = null;
+        Advertisement.ResetClassWideState();
         DressingRoomObject.instance = null;
         GlobalAudioPlayer.audioPlayer = null;
         GlobalGameSettings.Player1Prefab = null;

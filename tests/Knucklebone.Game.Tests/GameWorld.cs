@@ -7,21 +7,25 @@ namespace Knucklebone.Game.Tests;
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
-    readonly string dataDir = Path.Combine(Path.GetTempPath(), "knucklebone-game-" + Guid.NewGuid().ToString("N"));
+    readonly string dataDir;
+    readonly bool ownsDataDir;
 
     /// <param name="contentRoot">Another content folder (a changed copy); the game's own by default.</param>
     /// <param name="project">A project table to use instead of the content folder's project.json.</param>
     /// <param name="touch">Start in touch mode (the program's --touch).</param>
+    /// <param name="dataDir">A save folder of the caller's (kept at the end), so a second world can start where a first one stopped.</param>
     /// <param name="autoplay">The run plays itself (<see cref="EngineOptions.Autoplay"/>).</param>
-    public GameWorld(int seed = 1, bool throwOnFaults = true, string? contentRoot = null, ProjectSettings? project = null, bool touch = false, bool autoplay = false)
+    public GameWorld(int seed = 1, bool throwOnFaults = true, string? contentRoot = null, ProjectSettings? project = null, bool touch = false, string? dataDir = null, bool autoplay = false)
     {
+        ownsDataDir = dataDir is null;
+        this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "knucklebone-game-" + Guid.NewGuid().ToString("N"));
         ClassWideState.Reset();
         Logger = new Logger { ConsoleEnabled = false };
         Log = Logger.Capture();
         Host = new HeadlessHost(new EngineOptions
         {
             ContentRoot = contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"),
-            DataDir = dataDir,
+            DataDir = this.dataDir,
             Seed = seed,
             StartInTouchMode = touch,
             Autoplay = autoplay,
@@ -67,7 +71,7 @@ public sealed class GameWorld : IDisposable
         Host.Dispose();
         ClassWideState.Reset();
         Log.Dispose();
-        try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true); }
+        try { if (ownsDataDir && Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true); }
         catch (IOException) { }
     }
 }

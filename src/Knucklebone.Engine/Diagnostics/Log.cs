@@ -5,7 +5,8 @@ namespace Knucklebone.Engine;
 /// <summary>
 /// Static access to the logger of the engine running on this thread. <see cref="Current"/> is per thread
 /// (each engine instance sets it when it becomes current there) and falls back to the process-wide
-/// <see cref="Default"/>.
+/// <see cref="Default"/>. Components log through here, so their lines follow
+/// <see cref="Logger.ComponentMinimumLevel"/>.
 /// </summary>
 public static class Log
 {
@@ -31,15 +32,15 @@ public static class Log
         return scope;
     }
 
-    public static void Info(string message) => Current.Info(message);
+    public static void Info(string message) => Current.WriteComponentLine(LogLevel.Info, message);
 
-    public static void Warning(string message) => Current.Warning(message);
+    public static void Warning(string message) => Current.WriteComponentLine(LogLevel.Warning, message);
 
-    public static void Error(string message) => Current.Error(message);
+    public static void Error(string message) => Current.WriteComponentLine(LogLevel.Error, message);
 
     public static void Exception(Exception exception, string? context = null) => Current.Exception(exception, context);
 
-    public static void WarningOnce(string key, string message) => Current.WarningOnce(key, message);
+    public static void WarningOnce(string key, string message) => Current.ComponentWarningOnce(key, message);
 
     sealed class Scope(Logger? previous) : IDisposable
     {

@@ -14,6 +14,7 @@ public sealed class Logger : IDisposable
     FileLogSink? file;
     volatile bool enabled = true;
     volatile bool consoleEnabled = true;
+    volatile LogLevel componentMinimumLevel = LogLevel.Info;
 
     public Logger() : this(null) { }
 
@@ -24,6 +25,13 @@ public sealed class Logger : IDisposable
 
     /// <summary>When false the console stays quiet while the file and captures still receive lines.</summary>
     public bool ConsoleEnabled { get => consoleEnabled; set => consoleEnabled = value; }
+
+    /// <summary>
+    /// Lines that components write through <see cref="Log"/> below this level are dropped. The engine's and the
+    /// program's own lines are not affected, and <see cref="LogLevel.Warning"/> still keeps the components'
+    /// warnings and errors, which a player's crash report needs.
+    /// </summary>
+    public LogLevel ComponentMinimumLevel { get => componentMinimumLevel; set => componentMinimumLevel = value; }
 
     /// <summary>The path of the attached log file, or null when lines go to no file.</summary>
     public string? FilePath
@@ -58,6 +66,18 @@ public sealed class Logger : IDisposable
             if (!warnedOnce.Add(key)) return;
         }
         Write(LogLevel.Warning, message);
+    }
+
+    /// <summary>A component's line (through <see cref="Log"/>): kept only at <see cref="ComponentMinimumLevel"/> or above.</summary>
+    internal void WriteComponentLine(LogLevel level, string message)
+    {
+        if (level >= componentMinimumLevel) Write(level, message);
+    }
+
+    /// <summary>A component's once-only warning: below <see cref="ComponentMinimumLevel"/> it is dropped without using up its key.</summary>
+    internal void ComponentWarningOnce(string key, string message)
+    {
+        if (LogLevel.Warning >= componentMinimumLevel) WarningOnce(key, message);
     }
 
     public void Write(LogLevel level, string message)

@@ -29,6 +29,8 @@ public class AudioPlayer : Behaviour
     {
         GlobalAudioPlayer.audioPlayer = this;
         source = GetComponent<AudioSource>();
+        // Every scene that plays sound has an audio player: the player's volume settings hold from its first sound.
+        StoredVolumes.Apply(source?.outputAudioMixerGroup?.audioMixer, musicGroup?.audioMixer);
         if (GameSettings.Load() is { } settings)
         {
             musicVolume = settings.MusicVolume;
