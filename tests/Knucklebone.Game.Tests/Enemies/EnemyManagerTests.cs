@@ -38,6 +38,19 @@ public sealed class EnemyManagerTests
         Assert.Equal("E0,E2,E3", Engaged(e));
     }
 
+    [Fact]
+    public void A_hit_moves_out_the_first_other_enemy_past_entries_without_an_ai()
+    {
+        using var rig = new EnemyRig();
+        var e = Five(rig, 3);
+        EnemyManager.enemyList.Insert(0, new GameObject("Crate"));
+        EnemyManager.getActiveEnemies();
+
+        e[4].Hit(EnemyRig.Blow(rig.Player));
+
+        Assert.Equal("E1,E2,E4", Engaged(e));
+    }
+
     [Theory]
     [InlineData(0, "")]
     [InlineData(2, "E0,E1")]
