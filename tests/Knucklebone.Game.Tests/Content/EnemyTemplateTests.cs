@@ -59,6 +59,9 @@ public sealed class EnemyTemplateTests : IDisposable
         Assert.Same(root.GetComponent<CapsuleCollider>(), enemy.capsule);
         Assert.Contains(enemy.weaponBoneEnemy, root.GetComponentInChildren<SkinnedMeshRenderer>()!.bones);
         Assert.Contains(enemy.currentDirection, new[] { DIRECTION.Left, DIRECTION.Right });
+        // The wall and pit tests look ahead along the street's own scenery, or an enemy walks into walls and pits.
+        Assert.True(enemy.lookaheadDistance > 0f, $"{name}: lookaheadDistance {enemy.lookaheadDistance}");
+        Assert.Equal(LayerMask.GetMask(UnitLayers.Environment), (int)enemy.CollisionLayer);
         Assert.Equal(RigidbodyConstraints.FreezeRotation, enemy.rb!.constraints & RigidbodyConstraints.FreezeRotation);
 
         var health = root.GetComponent<HealthSystem>()!;
@@ -80,6 +83,7 @@ public sealed class EnemyTemplateTests : IDisposable
         var controller = Controller();
         var states = controller.layers[0].states.Select(s => s.name).ToHashSet();
 
+        Assert.False(enemy.PickRandomAttack, $"{name}: attacks drawn at random");
         Assert.True(enemy.AttackList.Length >= 3, $"{name}: {enemy.AttackList.Length} attacks");
         foreach (var attack in enemy.AttackList)
         {
