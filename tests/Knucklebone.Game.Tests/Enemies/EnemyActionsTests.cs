@@ -104,6 +104,8 @@ public sealed class EnemyActionsTests
         Assert.True(enemy.rb!.velocity.X < 0f, $"thrown at {enemy.rb.velocity}");
         Assert.True(rig.World.StepUntil(() => enemy.enemyState == UNITSTATE.KNOCKDOWNGROUNDED, 180));
         Assert.True(enemy.transform.position.X < 0.5f);
+        // A blow that is no ground attack changes nothing for an enemy lying down: it still gets up.
+        enemy.Hit(EnemyRig.Blow(rig.Player));
         Assert.True(rig.World.StepUntil(() => enemy.enemyState == UNITSTATE.STANDUP, 120));
         Assert.True(rig.World.StepUntil(() => enemy.enemyState == UNITSTATE.IDLE, 80));
     }
