@@ -141,9 +141,12 @@ public sealed class EnemyActionsTests
 
         enemy.Hit(EnemyRig.Blow(rig.Player, damage: 5));
         Assert.Equal((UNITSTATE.KNOCKDOWNGROUNDED, 20, 1), (enemy.enemyState, enemy.GetComponent<HealthSystem>()!.CurrentHp, hits));
+        var errors = rig.World.Log.Messages(LogLevel.Error);
+        Assert.Equal((1, 0), (errors.Count(m => m == "Hit(Damage)"), errors.Count(m => m == "enemyState == UNITSTATE.KNOCKDOWNGROUNDED")));
 
         enemy.Hit(EnemyRig.Blow(rig.Player, damage: 5, ground: true));
         Assert.Equal((UNITSTATE.GROUNDHIT, 15), (enemy.enemyState, enemy.GetComponent<HealthSystem>()!.CurrentHp));
+        Assert.Contains("enemyState == UNITSTATE.KNOCKDOWNGROUNDED", rig.World.Log.Messages(LogLevel.Error));
         rig.World.StepSeconds(0.5f + 1.0f);
         Assert.Equal(UNITSTATE.GROUNDHIT, enemy.enemyState);
         rig.World.StepSeconds(0.15f);
