@@ -79,8 +79,11 @@ public sealed class EnemyActionsTests
     {
         using var rig = new EnemyRig();
         var enemy = Idle(rig, new Vector3(1.4f, 0f, 0f));
+        enemy.TurnToDir(DIRECTION.Left); // its back to the player
         enemy.Hit(EnemyRig.Blow(rig.Player, damage: 4));
         Assert.Equal(UNITSTATE.HIT, enemy.enemyState);
+        // It faces the attacker at once, not by turning round over the next frames.
+        Assert.True(Vector3.Transform(Vector3.forward, enemy.transform.rotation).Z < -0.99f);
         Assert.Equal(16, enemy.GetComponent<HealthSystem>()!.CurrentHp);
         Assert.Equal(Time.time, enemy.lastAttackTime);
 
