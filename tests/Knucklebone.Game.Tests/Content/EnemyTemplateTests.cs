@@ -271,6 +271,25 @@ public sealed class EnemyTemplateTests : IDisposable
         }
     }
 
+    [Fact]
+    public void An_enemy_that_dies_lying_down_takes_the_blow_on_the_ground_instead_of_falling_again()
+    {
+        var enemy = SpawnOnFloor("Enemies/Thug").GetComponent<EnemyAI>()!;
+        var relay = enemy.animator!;
+        var model = relay.GetComponent<Animator>()!;
+        world.Step(5);
+        relay.SetAnimatorTrigger("KnockDown_Up");
+        world.Step(20);
+        relay.SetAnimatorTrigger("KnockDown_End");
+        world.Step(40);
+        enemy.enemyState = UNITSTATE.KNOCKDOWNGROUNDED;
+
+        enemy.Death();
+        world.Step(10);
+
+        Assert.Equal("GroundHit", model.GetCurrentStateName());
+    }
+
     // ---- blows on a target ----
 
     /// <summary>
