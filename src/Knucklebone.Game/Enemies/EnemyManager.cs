@@ -58,10 +58,11 @@ public static class EnemyManager
     public static void setAgressive(GameObject enemy)
     {
         SetTactic(enemy, ENEMYTACTIC.ENGAGE);
+        // The list may be stale: entries gone since, or without an enemy AI, are passed over.
         foreach (var other in activeEnemies)
         {
-            if (ReferenceEquals(other, enemy)) continue;
-            SetTactic(other, ENEMYTACTIC.KEEPMEDIUMDISTANCE);
+            if (ReferenceEquals(other, enemy) || AIOf(other) is not { } ai) continue;
+            ai.enemyTactic = ENEMYTACTIC.KEEPMEDIUMDISTANCE;
             return;
         }
     }
@@ -84,8 +85,13 @@ public static class EnemyManager
 
     static void SetTactic(GameObject enemy, ENEMYTACTIC tactic)
     {
-        if (!enemy.IsAlive()) return;
+        if (AIOf(enemy) is { } ai) ai.enemyTactic = tactic;
+    }
+
+    static EnemyAIBase? AIOf(GameObject enemy)
+    {
+        if (!enemy.IsAlive()) return null;
         var ai = enemy.GetComponent<EnemyAIBase>();
-        if (ai.IsAlive()) ai.enemyTactic = tactic;
+        return ai.IsAlive() ? ai : null;
     }
 }

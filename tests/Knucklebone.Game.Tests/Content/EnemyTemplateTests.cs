@@ -59,6 +59,9 @@ public sealed class EnemyTemplateTests : IDisposable
         Assert.Same(root.GetComponent<CapsuleCollider>(), enemy.capsule);
         Assert.Contains(enemy.weaponBoneEnemy, root.GetComponentInChildren<SkinnedMeshRenderer>()!.bones);
         Assert.Contains(enemy.currentDirection, new[] { DIRECTION.Left, DIRECTION.Right });
+        // The wall and pit tests look ahead along the street's own scenery, or an enemy walks into walls and pits.
+        Assert.True(enemy.lookaheadDistance > 0f, $"{name}: lookaheadDistance {enemy.lookaheadDistance}");
+        Assert.Equal(LayerMask.GetMask(UnitLayers.Environment), (int)enemy.CollisionLayer);
         Assert.Equal(RigidbodyConstraints.FreezeRotation, enemy.rb!.constraints & RigidbodyConstraints.FreezeRotation);
 
         var health = root.GetComponent<HealthSystem>()!;
@@ -80,6 +83,7 @@ public sealed class EnemyTemplateTests : IDisposable
         var controller = Controller();
         var states = controller.layers[0].states.Select(s => s.name).ToHashSet();
 
+        Assert.False(enemy.PickRandomAttack, $"{name}: attacks drawn at random");
         Assert.True(enemy.AttackList.Length >= 3, $"{name}: {enemy.AttackList.Length} attacks");
         foreach (var attack in enemy.AttackList)
         {
@@ -265,6 +269,25 @@ public sealed class EnemyTemplateTests : IDisposable
             world.Step();
             Assert.Equal("GroundHit", model.GetCurrentStateName());
         }
+    }
+
+    [Fact]
+    public void An_enemy_that_dies_lying_down_takes_the_blow_on_the_ground_instead_of_falling_again()
+    {
+        var enemy = SpawnOnFloor("Enemies/Thug").GetComponent<EnemyAI>()!;
+        var relay = enemy.animator!;
+        var model = relay.GetComponent<Animator>()!;
+        world.Step(5);
+        relay.SetAnimatorTrigger("KnockDown_Up");
+        world.Step(20);
+        relay.SetAnimatorTrigger("KnockDown_End");
+        world.Step(40);
+        enemy.enemyState = UNITSTATE.KNOCKDOWNGROUNDED;
+
+        enemy.Death();
+        world.Step(10);
+
+        Assert.Equal("GroundHit", model.GetCurrentStateName());
     }
 
     // ---- blows on a target ----

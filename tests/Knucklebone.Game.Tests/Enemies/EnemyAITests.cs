@@ -109,6 +109,51 @@ public sealed class EnemyAITests
         Assert.True(enemy.enableAI);
     }
 
+    [Theory]
+    [InlineData(UnitTags.Boss, false)]
+    [InlineData(UnitTags.BossL3, false)]
+    [InlineData(UnitTags.Boss, true)]
+    public void A_bosss_body_keeps_its_ai_off_while_its_boss_component_drives_it(string tag, bool scripted)
+    {
+        using var rig = new EnemyRig();
+        EnemyAIBase enemy = scripted ? rig.Enemy<EnemyAI_Boss>(new Vector3(6f, 0f, 0f), tag) : rig.Enemy(new Vector3(6f, 0f, 0f), tag);
+        rig.World.StepSeconds(3f);
+        Assert.False(enemy.enableAI);
+    }
+
+    [Fact]
+    public void A_scripted_enemy_tagged_BossL3_fights_after_its_entrance()
+    {
+        using var rig = new EnemyRig();
+        var enemy = rig.Enemy<EnemyAI_Boss>(new Vector3(6f, 0f, 0f), UnitTags.BossL3, aiOn: false);
+        rig.World.StepSeconds(2.2f);
+        Assert.True(enemy.enableAI);
+    }
+
+    [Theory]
+    [InlineData(ENEMYTACTIC.ENGAGE, -1.2f, -2.6f, 0f)]      // an engaging enemy keeps to the player's line or in front of it
+    [InlineData(ENEMYTACTIC.ENGAGE, 3f, -2.6f, -0.8f)]      // and within reach of its attack box in depth
+    [InlineData(ENEMYTACTIC.KEEPCLOSEDISTANCE, -1.2f, -2f, 1.2f)]
+    [InlineData(ENEMYTACTIC.KEEPMEDIUMDISTANCE, -1.2f, -1f, 1.2f)]
+    [InlineData(ENEMYTACTIC.KEEPFARDISTANCE, 3f, 0.5f, -3f)]
+    [InlineData(ENEMYTACTIC.STANDSTILL, 3f, 0f, 0f)]
+    public void Each_tactic_walks_to_its_own_distance_and_depth(ENEMYTACTIC tactic, float zSpread, float aimX, float aimZ)
+    {
+        using var rig = new EnemyRig();
+        var enemy = rig.Enemy(new Vector3(4f, 0f, 0f), aiOn: false);
+        rig.World.Step();
+        enemy.target = rig.Player;
+        enemy.enemyTactic = tactic;
+        enemy.ZSpread = zSpread;
+        enemy.moveDirection = Vector3.Zero;
+
+        enemy.range = enemy.GetDistanceToTarget();
+        enemy.AI();
+
+        Assert.Equal(aimX, enemy.moveDirection.X, 3);
+        Assert.Equal(aimZ, enemy.moveDirection.Z, 3);
+    }
+
     [Fact]
     public void An_armoured_enemy_waits_until_a_set_piece_switches_it_on()
     {

@@ -38,6 +38,92 @@ public sealed class EnemyActionsTests
     }
 
     [Fact]
+    public void Attacks_drawn_at_random_apply_the_drawn_record_and_keep_the_reach()
+    {
+        using var rig = new EnemyRig();
+        var enemy = Idle(rig, new Vector3(1.4f, 0f, 0f));
+        enemy.PickRandomAttack = true;
+        enemy.attackRangeDistance = 2.2f;
+        var drawn = new HashSet<DamageObject>();
+        for (var i = 0; i < 30; i++)
+        {
+            enemy.Ready();
+            enemy.ATTACK();
+            Assert.Same(enemy.AttackList[enemy.AttackCounter], enemy.lastAttack);
+            drawn.Add(enemy.lastAttack!);
+        }
+        Assert.True(drawn.Count > 1, "the same attack every time");
+        Assert.Equal(2.2f, enemy.attackRangeDistance);
+    }
+
+    [Fact]
+    public void An_attack_waits_while_the_player_jumps_unless_the_enemy_hits_players_in_the_air()
+    {
+        using var rig = new EnemyRig();
+        var enemy = Idle(rig, new Vector3(1.4f, 0f, 0f));
+        var movement = rig.Player.AddComponent<PlayerMovement>();
+        movement.enabled = false;
+        movement.jumpInProgress = true;
+
+        enemy.ATTACK();
+        Assert.Equal(UNITSTATE.IDLE, enemy.enemyState);
+
+        enemy.AttackPlayerAirborne = true;
+        enemy.ATTACK();
+        Assert.Equal(UNITSTATE.ATTACK, enemy.enemyState);
+    }
+
+    [Theory]
+    [InlineData("Attack2", "Kick", false)]
+    [InlineData("Kick", "Attack3", false)]
+    [InlineData("Kick", "Kick", true)]
+    public void An_attack_in_order_puts_the_machete_prop_away_for_a_list_with_its_swings(string second, string third, bool kept)
+    {
+        using var rig = new EnemyRig();
+        var enemy = Idle(rig, new Vector3(1.4f, 0f, 0f));
+        enemy.AttackList[1].animTrigger = second;
+        enemy.AttackList[2].animTrigger = third;
+        var machete = new GameObject("Machete");
+        enemy.Machrete = machete;
+        enemy.ATTACK();
+        Assert.Equal(kept, machete.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(false, false, new[] { UnitLayers.Player })]
+    [InlineData(true, false, new[] { UnitLayers.Player, UnitLayers.Enemy })]
+    [InlineData(false, true, new[] { UnitLayers.Player, UnitLayers.DestroyableObject })]
+    public void The_hit_mask_holds_the_player_and_the_layers_the_enemy_may_hit(bool enemies, bool destroyables, string[] layers)
+    {
+        using var rig = new EnemyRig();
+        var enemy = rig.Enemy(new Vector3(3f, 0f, 0f));
+        enemy.canHitEnemies = enemies;
+        enemy.canHitDestroyableObjects = destroyables;
+        rig.World.Step();
+        Assert.Equal(LayerMask.GetMask(layers), (int)enemy.HitLayerMask);
+    }
+
+    [Theory]
+    [InlineData(DIRECTION.Left, 0.5f)]
+    [InlineData(DIRECTION.Right, -0.5f)]
+    [InlineData((DIRECTION)0, 0f)] // no facing yet: the drift is dropped
+    public void The_models_drift_moves_the_root_along_its_facing(DIRECTION facing, float moved)
+    {
+        using var rig = new EnemyRig();
+        var enemy = rig.Enemy(new Vector3(3f, 0f, 0f), aiOn: false);
+        var relay = enemy.animator!;
+        relay.animator = relay.gameObject.AddComponent<Animator>();
+        relay.animator.applyRootMotion = true;
+        enemy.currentDirection = facing;
+
+        relay.transform.localPosition = new Vector3(0.5f, 0f, 0f);
+        enemy.OnLateUpdate();
+
+        Assert.Equal(Vector3.Zero, relay.transform.localPosition);
+        Assert.Equal(3f + moved, enemy.transform.position.X, 3);
+    }
+
+    [Fact]
     public void An_attack_lands_on_the_player_in_front_and_the_enemy_is_ready_after_its_duration()
     {
         using var rig = new EnemyRig();
@@ -79,8 +165,11 @@ public sealed class EnemyActionsTests
     {
         using var rig = new EnemyRig();
         var enemy = Idle(rig, new Vector3(1.4f, 0f, 0f));
+        enemy.TurnToDir(DIRECTION.Left); // its back to the player
         enemy.Hit(EnemyRig.Blow(rig.Player, damage: 4));
         Assert.Equal(UNITSTATE.HIT, enemy.enemyState);
+        // It faces the attacker at once, not by turning round over the next frames.
+        Assert.True(Vector3.Transform(Vector3.forward, enemy.transform.rotation).Z < -0.99f);
         Assert.Equal(16, enemy.GetComponent<HealthSystem>()!.CurrentHp);
         Assert.Equal(Time.time, enemy.lastAttackTime);
 
@@ -104,6 +193,8 @@ public sealed class EnemyActionsTests
         Assert.True(enemy.rb!.velocity.X < 0f, $"thrown at {enemy.rb.velocity}");
         Assert.True(rig.World.StepUntil(() => enemy.enemyState == UNITSTATE.KNOCKDOWNGROUNDED, 180));
         Assert.True(enemy.transform.position.X < 0.5f);
+        // A blow that is no ground attack changes nothing for an enemy lying down: it still gets up.
+        enemy.Hit(EnemyRig.Blow(rig.Player));
         Assert.True(rig.World.StepUntil(() => enemy.enemyState == UNITSTATE.STANDUP, 120));
         Assert.True(rig.World.StepUntil(() => enemy.enemyState == UNITSTATE.IDLE, 80));
     }
@@ -139,9 +230,12 @@ public sealed class EnemyActionsTests
 
         enemy.Hit(EnemyRig.Blow(rig.Player, damage: 5));
         Assert.Equal((UNITSTATE.KNOCKDOWNGROUNDED, 20, 1), (enemy.enemyState, enemy.GetComponent<HealthSystem>()!.CurrentHp, hits));
+        var errors = rig.World.Log.Messages(LogLevel.Error);
+        Assert.Equal((1, 0), (errors.Count(m => m == "Hit(Damage)"), errors.Count(m => m == "enemyState == UNITSTATE.KNOCKDOWNGROUNDED")));
 
         enemy.Hit(EnemyRig.Blow(rig.Player, damage: 5, ground: true));
         Assert.Equal((UNITSTATE.GROUNDHIT, 15), (enemy.enemyState, enemy.GetComponent<HealthSystem>()!.CurrentHp));
+        Assert.Contains("enemyState == UNITSTATE.KNOCKDOWNGROUNDED", rig.World.Log.Messages(LogLevel.Error));
         rig.World.StepSeconds(0.5f + 1.0f);
         Assert.Equal(UNITSTATE.GROUNDHIT, enemy.enemyState);
         rig.World.StepSeconds(0.15f);

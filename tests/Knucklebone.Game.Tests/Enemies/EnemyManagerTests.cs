@@ -38,6 +38,34 @@ public sealed class EnemyManagerTests
         Assert.Equal("E0,E2,E3", Engaged(e));
     }
 
+    [Fact]
+    public void A_hit_moves_out_the_first_other_enemy_past_entries_without_an_ai()
+    {
+        using var rig = new EnemyRig();
+        var e = Five(rig, 3);
+        EnemyManager.enemyList.Insert(0, new GameObject("Crate"));
+        EnemyManager.getActiveEnemies();
+
+        e[4].Hit(EnemyRig.Blow(rig.Player));
+
+        Assert.Equal("E1,E2,E4", Engaged(e));
+    }
+
+    [Fact]
+    public void Enemies_join_the_health_bars_list_as_they_start_and_leave_it_when_they_die()
+    {
+        using var rig = new EnemyRig();
+        rig.World.Spawn("UI");
+        var bars = UIManager.instance!.enemyList;
+        var e = Five(rig, 3);
+        Assert.Equal(e.Select(x => x.gameObject), bars);
+
+        e[1].Death();
+
+        Assert.Equal(4, bars.Count);
+        Assert.DoesNotContain(e[1].gameObject, bars);
+    }
+
     [Theory]
     [InlineData(0, "")]
     [InlineData(2, "E0,E1")]

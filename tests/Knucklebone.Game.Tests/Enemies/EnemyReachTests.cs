@@ -61,6 +61,7 @@ public sealed class EnemyReachTests
     {
         using var rig = new EnemyRig();
         var enemy = rig.Enemy(new Vector3(3f, 0f, 0f));
+        enemy.animator!.gameObject.AddComponent<MeshRenderer>(); // something to blink, so the body stays its 4 s
         rig.World.Step();
         enemy.Death();
         Assert.Equal(UNITSTATE.DEATH, enemy.enemyState);
@@ -69,6 +70,11 @@ public sealed class EnemyReachTests
         Assert.Equal(UNITSTATE.IDLE, enemy.enemyState);
         Assert.True(enemy.isDead);
         Assert.DoesNotContain(enemy.gameObject, EnemyManager.enemyList);
+
+        // Its entrance sequence switches the AI on again before the body blinks away; a dead enemy still decides nothing.
+        rig.World.StepSeconds(3f);
+        Assert.True(enemy.gameObject.IsAlive() && enemy.enableAI);
+        Assert.Equal(UNITSTATE.IDLE, enemy.enemyState);
     }
 
     [Theory]

@@ -107,7 +107,7 @@ public sealed class HazardKillTests
 
         Assert.Equal(1, deaths.Deaths);
         Assert.Equal(0, health.CurrentHp);
-        Assert.Contains("Dushman lift sa gir gya gha", stage.World.Log.Messages(LogLevel.Error));
+        Assert.Single(stage.World.Log.Messages(LogLevel.Error), m => m == "Dushman lift sa gir gya gha");
         Assert.False(player.GetComponent<PlayerCombat>()!.isDead);
         Assert.Equal(20, player.GetComponent<HealthSystem>()!.CurrentHp);
     }

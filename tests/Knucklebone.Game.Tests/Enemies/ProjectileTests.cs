@@ -294,10 +294,12 @@ public sealed class ProjectileStrikeTests
     {
         using var stage = new ProjectileStage();
         var player = stage.Player();
+        var thug = stage.Post("Thug", UnitTags.Enemy, -2f, UnitLayers.Enemy).AddComponent<AttackRecorder>();
         var machete = stage.Throw<MacheteProjectile>("Machete", -4f, DIRECTION.Left);
 
         Assert.True(stage.World.StepUntil(() => !machete.IsAlive(), 120));
 
+        Assert.Empty(thug.Hits);
         Assert.Equal(16, Health(player).CurrentHp);
         Assert.Equal(UNITSTATE.KNOCKDOWN, player.GetComponent<UnitState>()!.currentState);
     }

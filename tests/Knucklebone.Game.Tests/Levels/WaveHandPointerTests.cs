@@ -32,6 +32,7 @@ public sealed class WaveHandPointerTests : IDisposable
         var pointer = stage.AddPointer<HandPointer>();
         pointer.sfx = "Hand";
         var image = pointer.sprite!;
+        Assert.False(image.enabled); // hidden as soon as it is made, before its first frame
         stage.World.Step();
         Assert.False(image.enabled);
 

@@ -84,6 +84,25 @@ public sealed class WaveTimingTests : IDisposable
     }
 
     [Fact]
+    public void Level_8_a_wave_18_enemy_removed_during_its_pairings_waits_for_no_more_of_them()
+    {
+        stage.AddEmptyWavesUpTo(18);
+        stage.AddWave(2);
+        stage.AddWave(3);
+        stage.Waves.level8 = true;
+        stage.Begin();
+        var begun = Now - stage.World.Host.FrameTime;
+        var second = stage.EnemyOf(18, 1);
+
+        stage.World.StepSeconds(3f);
+        EngineObject.Destroy(stage.EnemyOf(18, 0));
+        stage.World.StepSeconds(3.1f);
+
+        // Its pairing under way ends at 4 s; the next enemy's first pairing follows 2 s later.
+        Assert.Equal(6f, second.GetComponent<StandInEnemy>()!.enteredAt - begun, 0.05f);
+    }
+
+    [Fact]
     public void Level_8_a_wave_19_enemy_that_dies_during_wave_18_leaves_wave_19_and_the_level_still_ends()
     {
         stage.AddScreens();
