@@ -19,6 +19,16 @@ public sealed class HudAcrossAttemptsTests : IDisposable
 
     static bool Shown(UIHUDHealthBar bar) => bar.HpSlider!.gameObject.activeInHierarchy;
 
+    /// <summary>The HUD's bar for named enemies and bosses.</summary>
+    static HealthBar EnemyBar()
+    {
+        foreach (var bar in UIManager.instance!.GetComponentsInChildren<HealthBar>(includeInactive: true))
+            if (!bar.isPlayer) return bar;
+        throw new InvalidOperationException("no enemy bar on the HUD");
+    }
+
+    static bool Shown(HealthBar bar) => bar.HpSlider!.gameObject.activeInHierarchy;
+
     void LoadTraining()
     {
         EnemyManager.enemyList.Clear();
@@ -66,7 +76,7 @@ public sealed class HudAcrossAttemptsTests : IDisposable
     public void The_boss_bar_of_one_attempt_is_gone_after_a_restart()
     {
         LoadTraining();
-        var bar = Bar(isPlayer: false);
+        var bar = EnemyBar();
         Boss().SubstractHealth(3);
         Assert.True(Shown(bar));
 
@@ -79,7 +89,7 @@ public sealed class HudAcrossAttemptsTests : IDisposable
     public void A_reload_from_the_pause_panel_clears_the_boss_bar_and_a_hide_left_pending_does_not_hide_the_next_boss()
     {
         LoadTraining();
-        var bar = Bar(isPlayer: false);
+        var bar = EnemyBar();
         Boss().SubstractHealth(10); // hides 2 s from now, unless the level is gone by then
         PauseScreen.Find()!.Onrestart();
         world.Step(3);
