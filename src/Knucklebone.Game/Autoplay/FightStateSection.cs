@@ -53,7 +53,7 @@ public static class FightStateSection
         {
             json.WriteString("outcome", run.Outcome);
             json.WriteNumber("wavesCleared", run.WavesCleared);
-            if (run.TimeTaken is { } t) Number(json, "timeTaken", t);
+            if (run.TimeTaken is { } t) DumpJson.Number(json, "timeTaken", t);
             else json.WriteNull("timeTaken");
             json.WriteNumber("hpLeft", run.HpLeft);
             json.WriteNumber("maxHp", run.MaxHp);
@@ -72,9 +72,9 @@ public static class FightStateSection
         json.WriteBoolean("active", enemy.activeInHierarchy);
         var p = enemy.transform.position;
         json.WriteStartArray("position");
-        Number(json, p.X);
-        Number(json, p.Y);
-        Number(json, p.Z);
+        DumpJson.Number(json, p.X);
+        DumpJson.Number(json, p.Y);
+        DumpJson.Number(json, p.Z);
         json.WriteEndArray();
         if (ai.IsAlive())
         {
@@ -94,18 +94,5 @@ public static class FightStateSection
             json.WriteNull("maxHp");
         }
         json.WriteEndObject();
-    }
-
-    // JSON has no NaN or infinity: those are written as strings, as the rest of the dump does.
-    static void Number(Utf8JsonWriter json, string name, float value)
-    {
-        json.WritePropertyName(name);
-        Number(json, value);
-    }
-
-    static void Number(Utf8JsonWriter json, float value)
-    {
-        if (float.IsFinite(value)) json.WriteNumberValue(value);
-        else json.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
     }
 }

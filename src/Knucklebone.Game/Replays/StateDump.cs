@@ -38,9 +38,9 @@ public static class StateDump
             json.WriteString("scene", scene.name);
             json.WriteNumber("buildIndex", scene.buildIndex);
             json.WriteNumber("frame", runtime.Time.frameCount);
-            Number(json, "time", runtime.Time.time);
-            Number(json, "unscaledTime", runtime.Time.unscaledTime);
-            Number(json, "timeScale", runtime.Time.timeScale);
+            DumpJson.Number(json, "time", runtime.Time.time);
+            DumpJson.Number(json, "unscaledTime", runtime.Time.unscaledTime);
+            DumpJson.Number(json, "timeScale", runtime.Time.timeScale);
             json.WriteNumber("seed", runtime.Options.Seed);
             WritePlayer(json);
             json.WriteStartObject("attacks");
@@ -67,9 +67,9 @@ public static class StateDump
         json.WriteString("name", player.name);
         var p = player.transform.position;
         json.WriteStartArray("position");
-        Number(json, p.X);
-        Number(json, p.Y);
-        Number(json, p.Z);
+        DumpJson.Number(json, p.X);
+        DumpJson.Number(json, p.Y);
+        DumpJson.Number(json, p.Z);
         json.WriteEndArray();
 
         var state = player.GetComponent<UnitState>();
@@ -108,24 +108,11 @@ public static class StateDump
         foreach (var (key, value) in store.Ints) json.WriteNumber(key, value);
         json.WriteEndObject();
         json.WriteStartObject("floats");
-        foreach (var (key, value) in store.Floats) Number(json, key, value);
+        foreach (var (key, value) in store.Floats) DumpJson.Number(json, key, value);
         json.WriteEndObject();
         json.WriteStartObject("strings");
         foreach (var (key, value) in store.Strings) json.WriteString(key, value);
         json.WriteEndObject();
         json.WriteEndObject();
-    }
-
-    // JSON has no NaN or infinity: those are written as strings, the way the store file writes them.
-    static void Number(Utf8JsonWriter json, string name, float value)
-    {
-        json.WritePropertyName(name);
-        Number(json, value);
-    }
-
-    static void Number(Utf8JsonWriter json, float value)
-    {
-        if (float.IsFinite(value)) json.WriteNumberValue(value);
-        else json.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
     }
 }
