@@ -19,7 +19,26 @@ public abstract class ProjectileBase : Behaviour
     /// <summary>A copy appears where the projectile starts (a flash, a puff).</summary>
     public GameObject? EffectOnSpawn;
 
-    protected override void Start() => Launch();
+    /// <summary>Seconds a projectile flies before it is removed: one that misses must not fly on for ever.</summary>
+    [Range(0, 1000)] public float maxLifetime = 6f;
+
+    float flown;
+
+    /// <summary>Whether <see cref="maxLifetime"/> applies: a shell keeps its own timer.</summary>
+    protected virtual bool ExpiresInFlight => true;
+
+    protected override void Start()
+    {
+        flown = 0f;
+        Launch();
+    }
+
+    protected override void Update()
+    {
+        if (!ExpiresInFlight) return;
+        flown += Time.deltaTime;
+        if (flown >= maxLifetime) Destroy(gameObject);
+    }
 
     /// <summary>Sets the projectile flying: velocity, trigger, a model turned along the flight, the spawn effect.</summary>
     protected virtual void Launch()

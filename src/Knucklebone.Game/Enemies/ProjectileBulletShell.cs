@@ -12,6 +12,8 @@ public class ProjectileBulletShell : ProjectileBase
 
     readonly WaitForSeconds lifeWait = new(LifeTime);
 
+    protected override bool ExpiresInFlight => false;
+
     protected override void Launch()
     {
         StartFlight();
