@@ -26,6 +26,6 @@ public class ProjectileBulletShell : ProjectileBase
     public IEnumerator DestroyShell()
     {
         yield return lifeWait;
-        if (destroyOnHit) Destroy(gameObject);
+        if (destroyOnHit) Finish();
     }
 }

@@ -322,7 +322,7 @@ public sealed class ProjectileStrikeTests
 
 public sealed class ProjectileSpawnTests
 {
-    static (UnitAnimator Relay, EnemyAI Enemy) Thrower(DIRECTION facing)
+    internal static (UnitAnimator Relay, EnemyAI Enemy) Thrower(DIRECTION facing)
     {
         var unit = CombatRig.Unit(UnitTags.Enemy, new Vector3(2f, 0f, 0f));
         var enemy = unit.AddComponent<EnemyAI>();
