@@ -16,6 +16,7 @@ public static class ClassWideState
         EnemyActions.ResetClassWideState();
         EnemyManager.enemyList.Clear();
         EnemyManager.activeEnemies.Clear();
+        ProjectilePool.ResetClassWideState();
         UIManager.instance = null;
         AdsManager.Instance = null;
         Advertisement.ResetClassWideState();

@@ -335,7 +335,7 @@ public class UnitAnimator : Behaviour
     {
         if (string.IsNullOrEmpty(templateName)) return null;
         var template = Resources.Load<GameObject>(templateName);
-        return template is null ? null : Instantiate(template, at, template.transform.rotation);
+        return template is null ? null : ProjectilePool.Spawn(template, at, template.transform.rotation);
     }
 
     public void Machete()

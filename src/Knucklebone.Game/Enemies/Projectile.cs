@@ -8,6 +8,17 @@ public class Projectile : ProjectileBase
 
     public void SetDamage(DamageObject d) => damage = d;
 
+    /// <summary>The copy's own attack, from its template: a reused copy goes back to it before the thrower sets a weapon's.</summary>
+    DamageObject? ownDamage;
+
+    protected override void Awake() => ownDamage = damage;
+
+    internal override void ResetFrom(ProjectileBase model)
+    {
+        base.ResetFrom(model);
+        damage = ownDamage;
+    }
+
     protected override void Launch()
     {
         base.Launch();

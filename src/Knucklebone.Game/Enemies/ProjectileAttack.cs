@@ -23,6 +23,6 @@ static class ProjectileAttack
             return;
         }
         target.Hit(attack);
-        if (destroyOnHit) EngineObject.Destroy(projectile.gameObject);
+        if (destroyOnHit) projectile.FinishOnHit();
     }
 }

@@ -19,7 +19,80 @@ public abstract class ProjectileBase : Behaviour
     /// <summary>A copy appears where the projectile starts (a flash, a puff).</summary>
     public GameObject? EffectOnSpawn;
 
-    protected override void Start() => Launch();
+    /// <summary>Seconds a projectile flies before it is removed: one that misses must not fly on for ever.</summary>
+    [Range(0, 1000)] public float maxLifetime = 6f;
+
+    float flown;
+    bool finished;
+
+    /// <summary>The template this copy came from when it is reused (<see cref="ProjectilePool"/>); null for a one-off copy.</summary>
+    internal GameObject? pooledFrom;
+    bool relaunch;
+
+    /// <summary>Whether <see cref="maxLifetime"/> applies: a shell keeps its own timer.</summary>
+    protected virtual bool ExpiresInFlight => true;
+
+    protected override void Start()
+    {
+        flown = 0f;
+        Launch();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (relaunch) Relaunch();
+    }
+
+    protected override void Update()
+    {
+        if (relaunch) Relaunch();
+        if (!ExpiresInFlight) return;
+        flown += Time.deltaTime;
+        if (flown >= maxLifetime) Finish();
+    }
+
+    protected override void LateUpdate()
+    {
+        // Parked when the frame's contacts are all in, as a destroyed one would go at the end of the frame.
+        if (finished) ProjectilePool.Park(this);
+    }
+
+    /// <summary>Removes the projectile at the end of the frame (this contact is still processed): destroyed, or parked for reuse.</summary>
+    protected void Finish()
+    {
+        if (pooledFrom is null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        finished = true;
+    }
+
+    internal void FinishOnHit() => Finish();
+
+    /// <summary>A reused copy starts over as the template: its settings, no time flown, launched before its first step.</summary>
+    internal virtual void ResetFrom(ProjectileBase model)
+    {
+        speed = model.speed;
+        direction = model.direction;
+        destroyOnHit = model.destroyOnHit;
+        EffectOnSpawn = model.EffectOnSpawn;
+        maxLifetime = model.maxLifetime;
+        flown = 0f;
+        finished = false;
+        relaunch = true;
+        if (GetComponent<Rigidbody>() is { } body)
+        {
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
+        }
+    }
+
+    void Relaunch()
+    {
+        relaunch = false;
+        Launch();
+    }
 
     /// <summary>Sets the projectile flying: velocity, trigger, a model turned along the flight, the spawn effect.</summary>
     protected virtual void Launch()
@@ -47,7 +120,7 @@ public abstract class ProjectileBase : Behaviour
     protected bool StoppedByScenery(Collider other)
     {
         if (!destroyOnHit || !other.CompareTag(UnitTags.Env)) return false;
-        Destroy(gameObject);
+        Finish();
         return true;
     }
 }

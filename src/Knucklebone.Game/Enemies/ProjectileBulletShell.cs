@@ -12,6 +12,8 @@ public class ProjectileBulletShell : ProjectileBase
 
     readonly WaitForSeconds lifeWait = new(LifeTime);
 
+    protected override bool ExpiresInFlight => false;
+
     protected override void Launch()
     {
         StartFlight();
@@ -24,6 +26,6 @@ public class ProjectileBulletShell : ProjectileBase
     public IEnumerator DestroyShell()
     {
         yield return lifeWait;
-        if (destroyOnHit) Destroy(gameObject);
+        if (destroyOnHit) Finish();
     }
 }

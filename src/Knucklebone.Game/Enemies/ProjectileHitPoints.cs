@@ -28,8 +28,7 @@ public abstract class HitPointProjectile : ProjectileBase
         var victim = other.gameObject;
         if (victim.GetComponent<IDamagable<DamageObject>>() is null) return;
 
-        if (HitEffect is not null)
-            Instantiate(HitEffect, transform.position + new Vector3(0f, HitEffectHeight, 0f), Quaternion.Identity);
+        if (HitEffect is not null) ShowHitEffect(victim, HitEffect);
         victim.GetComponent<PlayerCombat>()?.Onknife();
 
         var health = victim.GetComponent<HealthSystem>();
@@ -42,7 +41,25 @@ public abstract class HitPointProjectile : ProjectileBase
             if (health.CurrentHp == 0) UnitDeath.Die(victim);
         }
 
-        if (destroyOnHit) Destroy(gameObject);
+        if (destroyOnHit) Finish();
+    }
+
+    /// <summary>The spark goes to the victim's effect copies, reused like its own; a victim without them gets a fresh copy.</summary>
+    void ShowHitEffect(GameObject victim, GameObject effect)
+    {
+        var at = transform.position + new Vector3(0f, HitEffectHeight, 0f);
+        var relay = victim.GetComponentInChildren<UnitAnimator>();
+        if (relay is not null) relay.SpawnEffectAt(effect, at, Quaternion.Identity);
+        else Instantiate(effect, at, Quaternion.Identity);
+    }
+
+    internal override void ResetFrom(ProjectileBase model)
+    {
+        base.ResetFrom(model);
+        if (model is not HitPointProjectile own) return;
+        damage = own.damage;
+        HitEffect = own.HitEffect;
+        knifeDamage = own.knifeDamage;
     }
 }
 

@@ -6,6 +6,9 @@ public partial class PlayerCombat
 {
     KnockDownSequence? knockDown;
 
+    /// <summary>Longest time a knock-down waits to take off, rise and fall, as for the enemies.</summary>
+    public const float MaxAirborneTime = EnemyActions.MaxAirborneTime;
+
     /// <summary>Thrown up and away from the attacker, falls, slides, lies a while and gets up; a knock-down under way starts over.</summary>
     void StartKnockDown(GameObject? inflictor)
     {
@@ -26,6 +29,7 @@ public partial class PlayerCombat
         Stage stage = Stage.Done;
         GameObject? inflictor;
         Vector3 launch;
+        float airborne;
         Vector3 landing;
         float slide;
 
@@ -63,12 +67,13 @@ public partial class PlayerCombat
                         }
                         f.SetAnimatorTrigger("KnockDown_Up");
                         launch = new Vector3(f.KnockbackForce * -(int)dir, f.KnockdownUpForce, 0f);
+                        airborne = 0f;
                         stage = Stage.Lifting;
                         continue;
 
                     case Stage.Lifting:
                         // Pushed up until the feet leave the ground.
-                        if (f.IsGrounded())
+                        if (f.IsGrounded() && StillAirborne())
                         {
                             f.SetVelocity(launch);
                             return Wait(Stage.Lifting, f.waitForFixedUpdate);
@@ -77,13 +82,13 @@ public partial class PlayerCombat
                         continue;
 
                     case Stage.Rising:
-                        if (f.rb.IsAlive() && f.rb.velocity.Y >= 0f) return Wait(Stage.Rising, f.waitForFixedUpdate);
+                        if (f.rb.IsAlive() && f.rb.velocity.Y >= 0f && StillAirborne()) return Wait(Stage.Rising, f.waitForFixedUpdate);
                         f.SetAnimatorTrigger("KnockDown_Down");
                         stage = Stage.Falling;
                         continue;
 
                     case Stage.Falling:
-                        if (!f.IsGrounded()) return Wait(Stage.Falling, f.waitForFixedUpdate);
+                        if (!f.IsGrounded() && StillAirborne()) return Wait(Stage.Falling, f.waitForFixedUpdate);
                         f.SetAnimatorTrigger("KnockDown_End");
                         ShakeCamera(0.3f);
                         if (f.animator.IsAlive()) f.animator.ShowDustEffectLand();
@@ -124,6 +129,17 @@ public partial class PlayerCombat
                         return false;
                 }
             }
+        }
+
+        /// <summary>
+        /// Counts one more fixed step of take-off, rise and fall, up to <see cref="MaxAirborneTime"/>: a fighter
+        /// thrown onto a packed crowd, or one that never lifts, still lands and gets up.
+        /// </summary>
+        bool StillAirborne()
+        {
+            if (airborne >= MaxAirborneTime) return false;
+            airborne += Time.fixedDeltaTime;
+            return true;
         }
 
         bool Wait(Stage next, object? on)

@@ -160,6 +160,23 @@ public sealed class ProjectileFlightTests
         Assert.True(thrown.IsAlive());
         Assert.True(thrown.transform.position.X < -5f);
     }
+
+    [Theory]
+    [InlineData("EnemyKnife", true)]
+    [InlineData("EnemyBottle", true)]
+    [InlineData("ThrownBottle", true)]
+    [InlineData("BossMachete", false)]    // a blade that strikes again and flies on still goes in the end
+    public void A_projectile_that_hits_nothing_is_removed_after_its_lifetime(string template, bool destroyOnHit)
+    {
+        using var stage = new ProjectileStage();
+        var projectile = stage.Throw<ProjectileBase>(template, 0f, DIRECTION.Left, p => p.destroyOnHit = destroyOnHit);
+        Assert.Equal(6f, projectile.maxLifetime);
+
+        stage.World.StepSeconds(5.8f);
+        Assert.True(projectile.IsAlive());
+        stage.World.StepSeconds(0.4f);
+        Assert.False(projectile.IsAlive());
+    }
 }
 
 public sealed class ProjectileStrikeTests
@@ -307,7 +324,7 @@ public sealed class ProjectileStrikeTests
 
 public sealed class ProjectileSpawnTests
 {
-    static (UnitAnimator Relay, EnemyAI Enemy) Thrower(DIRECTION facing)
+    internal static (UnitAnimator Relay, EnemyAI Enemy) Thrower(DIRECTION facing)
     {
         var unit = CombatRig.Unit(UnitTags.Enemy, new Vector3(2f, 0f, 0f));
         var enemy = unit.AddComponent<EnemyAI>();

@@ -303,6 +303,28 @@ public sealed class PlayerCombatHitTests
     }
 
     [Fact]
+    public void A_fighter_knocked_onto_a_packed_crowd_lands_after_2_s_in_the_air_and_gets_up()
+    {
+        using var a = Arena();
+        // Shoulders of a crowd under the fighter: solid, but not the street, so never "grounded".
+        var crowd = new GameObject("Crowd") { layer = LayerMask.NameToLayer("Default") };
+        crowd.transform.position = new Vector3(0f, 0.5f, 0f);
+        crowd.AddComponent<BoxCollider>().size = new Vector3(20f, 1f, 10f);
+        a.Player.transform.position = new Vector3(0f, 1.05f, 0f);
+        a.Seconds(0.3f);
+        Assert.False(a.Combat.IsGrounded());
+
+        a.Combat.Hit(a.IncomingAttack(2f, knockDown: true));
+        var hitAt = Time.time;
+        a.World.StepUntil(() => a.Current != UNITSTATE.KNOCKDOWN || Time.time > hitAt + 6f);
+
+        Assert.Equal(UNITSTATE.STANDUP, a.Current);
+        Assert.InRange(Time.time - hitAt, 2.4f, 2.7f);    // 2 s in the air, then the half-second slide
+        a.World.StepUntil(() => a.Current != UNITSTATE.STANDUP || Time.time > hitAt + 6f);
+        Assert.Equal(UNITSTATE.IDLE, a.Current);
+    }
+
+    [Fact]
     public void A_death_during_a_knock_down_stops_it_where_it_is()
     {
         using var a = Arena();
