@@ -48,7 +48,7 @@ internal static class CrowdProbe
     /// <summary>Bytes one copy of each thrown or fired thing costs, warmed up (what a throw or a shot allocates).</summary>
     static void PrintSpawnCosts()
     {
-        foreach (var name in (string[])["Projectiles/EnemyKnife", "Projectiles/EnemyBottle", "Projectiles/GunShell", "HitEffect"])
+        foreach (var name in (string[])["EnemyKnife", "EnemyBottle", "GunShell", "HitEffect"])
         {
             var template = Resources.Load<GameObject>(name)!;
             EngineObject.Destroy(EngineObject.Instantiate(template, new Vector3(0f, -50f, 0f), Quaternion.Identity));

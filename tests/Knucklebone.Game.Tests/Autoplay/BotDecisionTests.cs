@@ -117,7 +117,7 @@ public sealed class BotDecisionTests : IDisposable
     [Fact]
     public void A_thrown_knife_coming_is_jumped_and_a_spent_shell_is_let_fly()
     {
-        var shell = world.Spawn("Projectiles/GunShell", new Vector3(-2f, 1f, 0f)).GetComponent<ProjectileBase>()!;
+        var shell = world.Spawn("GunShell", new Vector3(-2f, 1f, 0f)).GetComponent<ProjectileBase>()!;
         shell.direction = DIRECTION.Left;
         // The bot looks for things in flight every other frame.
         Play(7);
@@ -126,7 +126,7 @@ public sealed class BotDecisionTests : IDisposable
         EngineObject.Destroy(shell.gameObject);
         var hp = player.GetComponent<HealthSystem>()!.CurrentHp;
         // A knife takes its hit points whatever the guard.
-        var knife = world.Spawn("Projectiles/EnemyKnife", new Vector3(-3.5f, 1.2f, 0f)).GetComponent<ProjectileBase>()!;
+        var knife = world.Spawn("EnemyKnife", new Vector3(-3.5f, 1.2f, 0f)).GetComponent<ProjectileBase>()!;
         knife.direction = DIRECTION.Left;
         Play(60);
         Assert.True(Pressed(KeyCode.Space), bot.Doing);

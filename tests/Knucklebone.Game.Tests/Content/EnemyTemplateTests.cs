@@ -145,9 +145,9 @@ public sealed class EnemyTemplateTests : IDisposable
 
         var shot = clips["Enemy/Shoot"];
         Assert.True(Event("Shoot", "PlayGun").time <= Event("Shoot", "Check4Hit").time && Event("Shoot", "Check4Hit").time < Event("Shoot", "StopGun").time);
-        Assert.Equal("Projectiles/GunShell", Event("Shoot", "GunShell").stringParameter);
-        Assert.Equal("Projectiles/EnemyKnife", Event("ThrowKnife", "EnemyKnife").stringParameter);
-        Assert.Equal("Projectiles/EnemyBottle", Event("ThrowBottle", "EnemyBottle").stringParameter);
+        Assert.Equal("GunShell", Event("Shoot", "GunShell").stringParameter);
+        Assert.Equal("EnemyKnife", Event("ThrowKnife", "EnemyKnife").stringParameter);
+        Assert.Equal("EnemyBottle", Event("ThrowBottle", "EnemyBottle").stringParameter);
         Assert.True(shot.events.All(e => e.time < shot.length));
 
         // The guard ends itself: nothing else brings a blocking enemy back to ready.

@@ -14,7 +14,7 @@ public sealed class ProjectilePoolTests
         stage.Post("Wall", UnitTags.Env, 5f, UnitLayers.Environment);
         stage.World.Step();
 
-        relay.EnemyKnife("Projectiles/EnemyKnife");
+        relay.EnemyKnife("EnemyKnife");
         var first = Only<ProjectileEnemy>();
         first.knifeDamage = 50;      // changed in flight: a reused copy starts from the template again
         stage.World.StepSeconds(1f);
@@ -23,7 +23,7 @@ public sealed class ProjectilePoolTests
         // The thrower turns to the fighter (at the origin), hand at chest height: the same copy flies back from the hand.
         enemy.currentDirection = DIRECTION.Right;
         enemy.weaponBoneEnemy!.position = new Vector3(2.3f, 1.2f, 0f);
-        relay.EnemyKnife("Projectiles/EnemyKnife");
+        relay.EnemyKnife("EnemyKnife");
         var second = Only<ProjectileEnemy>();
         Assert.Same(first, second);
         Assert.True(second.gameObject.activeSelf);
@@ -72,12 +72,12 @@ public sealed class ProjectilePoolTests
         var (relay, enemy) = ProjectileSpawnTests.Thrower(DIRECTION.Left);
         stage.World.Step();
 
-        relay.GunShell("Projectiles/GunShell");
+        relay.GunShell("GunShell");
         var shell = Only<ProjectileBulletShell>();
         stage.World.StepSeconds(3.1f);
         Assert.False(shell.gameObject.activeSelf);
 
-        relay.GunShell("Projectiles/GunShell");
+        relay.GunShell("GunShell");
         Assert.Same(shell, Only<ProjectileBulletShell>());
         Assert.True(Vector3.Distance(enemy.weaponBoneEnemy!.position, shell.transform.position) < 1e-3f);
         stage.World.Step();
@@ -95,12 +95,12 @@ public sealed class ProjectilePoolTests
         var (relay, _) = ProjectileSpawnTests.Thrower(DIRECTION.Left);
         stage.World.Step();
 
-        relay.EnemyKnife("Projectiles/EnemyKnife");
+        relay.EnemyKnife("EnemyKnife");
         var knife = Only<ProjectileEnemy>();
         stage.World.StepSeconds(6.2f);
         Assert.False(knife.gameObject.activeSelf);
 
-        relay.EnemyKnife("Projectiles/EnemyKnife");
+        relay.EnemyKnife("EnemyKnife");
         Assert.Same(knife, Only<ProjectileEnemy>());
         stage.World.StepSeconds(5.8f);
         Assert.True(knife.gameObject.activeSelf);

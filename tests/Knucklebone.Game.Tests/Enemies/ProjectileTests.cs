@@ -25,10 +25,14 @@ sealed class ProjectileStage : IDisposable
         return player;
     }
 
+    /// <summary>The enemies' knife, bottle, bullet and shell are named as the animation events name them; the rest sit under "Projectiles/".</summary>
+    public static string TemplateName(string template)
+        => template is "EnemyKnife" or "EnemyBottle" or "Enemygun" or "GunShell" ? template : "Projectiles/" + template;
+
     /// <summary>A copy of a projectile template at hand height, flying in <paramref name="direction"/>.</summary>
     public T Throw<T>(string template, float x, DIRECTION direction, Action<T>? configure = null) where T : ProjectileBase
     {
-        var copy = World.Spawn("Projectiles/" + template, new Vector3(x, 1.2f, 0f));
+        var copy = World.Spawn(TemplateName(template), new Vector3(x, 1.2f, 0f));
         var projectile = copy.GetComponent<T>()!;
         projectile.direction = direction;
         configure?.Invoke(projectile);
@@ -343,7 +347,7 @@ public sealed class ProjectileSpawnTests
         var (relay, enemy) = Thrower(DIRECTION.Right);
         stage.World.Step();
 
-        relay.EnemyBottle("Projectiles/EnemyBottle");
+        relay.EnemyBottle("EnemyBottle");
         var bottle = Assert.Single(ProjectileStage.Alive<ProjectileBottle>());
         Assert.True(Vector3.Distance(enemy.weaponBoneEnemy!.position, bottle.transform.position) < 1e-3f);
         stage.World.StepSeconds(0.5f);
@@ -363,8 +367,8 @@ public sealed class ProjectileSpawnTests
         var (relay, enemy) = Thrower(DIRECTION.Left);
         stage.World.Step();
 
-        if (template == "EnemyKnife") relay.EnemyKnife("Projectiles/" + template);
-        else relay.GunShell("Projectiles/" + template);
+        if (template == "EnemyKnife") relay.EnemyKnife(template);
+        else relay.GunShell(template);
 
         var projectile = Assert.Single(ProjectileStage.Alive<ProjectileBase>());
         Assert.Equal(DIRECTION.Left, projectile.direction);
