@@ -52,6 +52,29 @@ public sealed class AutoplayOptionTests : IDisposable
         Assert.True(root.GetProperty("frame").GetInt32() < ReplaySession.AutoplayFrameCap);
     }
 
+    /// <summary>
+    /// Each process lays out the physics world's memory anew; a level with a crowd of fighters shoving one another
+    /// must still end on the same frame in every one. Several processes at once, since one that happens to match
+    /// proves little.
+    /// </summary>
+    [Level1Fact]
+    public void Separate_processes_with_one_seed_end_a_bot_run_of_level_1_alike()
+    {
+        const int Runs = 4;
+        var programs = new ProgramProcess[Runs];
+        for (var i = 0; i < Runs; i++)
+            programs[i] = ProgramProcess.Start(null, "--headless", "--autoplay", "--scene", "2", "--seed", "10",
+                "--data-dir", File("saves" + i), "--dump-state", File($"run{i}.json"));
+        for (var i = 0; i < Runs; i++)
+        {
+            using var program = programs[i];
+            Assert.Equal(0, program.WaitForExit(TimeSpan.FromSeconds(60)));
+        }
+
+        var first = System.IO.File.ReadAllText(File("run0.json"));
+        for (var i = 1; i < Runs; i++) Assert.Equal(first, System.IO.File.ReadAllText(File($"run{i}.json")));
+    }
+
     [Theory]
     [InlineData("--touch")]
     [InlineData("--replay", "some.replay.json")]

@@ -72,6 +72,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 // Bodies get gravity from this world's own value, applied with their forces each step.
                 Gravity = JVector.Zero,
                 BroadPhaseFilter = new ContactFilter(project),
+                // The regular solver's contact order changes from one process to the next, so a seeded run or a
+                // bot's play drifted apart by a rounding and ended frames later; this order is the same in every run.
+                SolveMode = SolveMode.Deterministic,
             };
             PairTableSize.ShrinkEmpty(world.DynamicTree);
             return world;
