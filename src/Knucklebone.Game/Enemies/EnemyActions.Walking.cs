@@ -4,6 +4,9 @@ public partial class EnemyActions
 {
     static readonly Collider[] Found = new Collider[1];
 
+    /// <summary>Depth of the middle of the last obstacle the walk ran into: a blocked enemy steps away from it.</summary>
+    float wallAheadZ;
+
     /// <summary>
     /// One frame of walking to the point <paramref name="proximityRange"/> from the target along the street, on the
     /// enemy's own side of it and <see cref="ZSpread"/> off its line in depth; or, when closer than that along x less
@@ -38,6 +41,11 @@ public partial class EnemyActions
                 SetAnimatorFloat("MovementSpeed", BodySpeedSquared());
                 return;
             }
+            // Something in the way (the street's edge, a cabinet by the wall): rather than stand there for good,
+            // walk along the street, or else step in depth away from what blocks it until the way is clear.
+            // A pit ahead is a different matter: the enemy waits at its edge.
+            if (wallspotted && !cliffSpotted
+                && (TryWalk(new Vector3(aim.X, 0f, 0f)) || TryWalk(new Vector3(0f, 0f, own.Z >= wallAheadZ ? 1f : -1f)))) return;
         }
 
         if (MathF.Abs(distanceToTarget.X) <= proximityRange - movementMargin)
@@ -52,6 +60,16 @@ public partial class EnemyActions
         }
 
         StandStill();
+    }
+
+    bool TryWalk(Vector3 direction)
+    {
+        if (direction.LengthSquared() < ArriveTolerance * ArriveTolerance) return false;
+        moveDirection = direction;
+        if (!CanWalk()) return false;
+        Move(Vector3.Normalize(moveDirection), walkSpeed);
+        SetAnimatorFloat("MovementSpeed", BodySpeedSquared());
+        return true;
     }
 
     void StandStill()
@@ -82,6 +100,7 @@ public partial class EnemyActions
         var offset = capsule is not null ? capsule.center : Vector3.Zero;
         var ahead = moveDirection == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(moveDirection) * lookaheadDistance;
         wallspotted = Physics.OverlapSphereNonAlloc(transform.position + offset + ahead, radius, Found, CollisionLayer) > 0;
+        if (wallspotted) wallAheadZ = Found[0].bounds.center.Z;
         Found[0] = null!;
         return wallspotted;
     }

@@ -114,6 +114,28 @@ public sealed class EnemyReachTests
         Assert.True(enemy.transform.position.Y > -0.2f);
     }
 
+    [Fact]
+    public void An_enemy_whose_way_by_the_wall_is_blocked_walks_round_to_the_player()
+    {
+        using var rig = new EnemyRig();
+        // The front wall of the street, on the layer the enemy watches; the player fights right in front of it.
+        var wall = new GameObject("FrontWall") { layer = LayerMask.NameToLayer(UnitLayers.Environment) };
+        wall.transform.position = new Vector3(0f, 1f, -3.7f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(200f, 2f, 0.4f);
+        // A cabinet against the wall, in the enemy's way.
+        var cabinet = new GameObject("Cabinet") { layer = LayerMask.NameToLayer(UnitLayers.Environment) };
+        cabinet.transform.position = new Vector3(-18f, 0.75f, -3.3f);
+        cabinet.AddComponent<BoxCollider>().size = new Vector3(1.2f, 1.5f, 0.8f);
+        rig.Player.transform.position = new Vector3(0f, 0f, -3.1f);
+        var enemy = rig.Enemy(new Vector3(-19.5f, 0f, -3.2f));
+        enemy.sightDistance = 40f;
+        enemy.ZSpread = 0.6f;                              // its place in depth lies beyond the wall
+
+        rig.World.StepSeconds(12f);
+
+        Assert.True(enemy.transform.position.X > -3f, $"stranded at {enemy.transform.position}");
+    }
+
     [Theory]
     [InlineData("Kim\n\nLee\r\nMo", new[] { "Kim", "Lee", "Mo" })]
     [InlineData("\n\r\n", new[] { "" })]
