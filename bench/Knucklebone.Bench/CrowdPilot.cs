@@ -21,10 +21,15 @@ internal sealed class CrowdPilot
     const int Beat = 14;
 
     /// <summary>
-    /// The part of the street the fighter keeps to: clear of the pit (a fall there restarts the street) and
-    /// of the walls at the ends, where a knock-down can wedge him.
+    /// How far along the street from the crowd's centre the fighter keeps to: chasing the ones knocked far
+    /// away would carry him down the street, away from the crowd, and he would stop swinging.
     /// </summary>
-    public const float MinX = -7f, MaxX = 12f, MinZ = -3.3f, MaxZ = 2.2f;
+    public const float Leash = 5f;
+
+    /// <summary>The part of the street across it the fighter keeps to, clear of the kerb and the front wall.</summary>
+    public const float MinZ = -3.3f, MaxZ = 2.2f;
+
+    readonly float minX, maxX;
 
     readonly InputFrame input;
     readonly List<EnemyAIBase> enemies;
@@ -36,10 +41,12 @@ internal sealed class CrowdPilot
     int frame;
     int taps;
 
-    public CrowdPilot(InputFrame input, List<EnemyAIBase> enemies)
+    public CrowdPilot(InputFrame input, List<EnemyAIBase> enemies, Vector3 centre)
     {
         this.input = input;
         this.enemies = enemies;
+        minX = centre.X - Leash;
+        maxX = centre.X + Leash;
     }
 
     /// <summary>Blows the enemies landed on the fighter (hit points lost).</summary>
@@ -91,11 +98,11 @@ internal sealed class CrowdPilot
                 taps++;
             }
         }
-        else if (here.X < MinX || here.X > MaxX || here.Z < MinZ || here.Z > MaxZ)
+        else if (here.X < minX || here.X > maxX || here.Z < MinZ || here.Z > MaxZ)
         {
             // Back into the fighting ground before chasing anyone.
-            left = here.X < MinX;
-            right = here.X > MaxX;
+            left = here.X < minX;
+            right = here.X > maxX;
             down = here.Z < MinZ;
             up = here.Z > MaxZ;
         }
@@ -149,9 +156,9 @@ internal sealed class CrowdPilot
         {
             var enemy = enemies[i];
             if (!enemy.IsAlive() || enemy.isDead) continue;
-            // One knocked toward the pit or a wall is left to come back: the fighter does not follow.
+            // One knocked far from the crowd is left to come back: the fighter does not follow.
             var x = enemy.transform.position.X;
-            if (x < MinX - Reach || x > MaxX + Reach) continue;
+            if (x < minX - Reach || x > maxX + Reach) continue;
             var d = Vector3.DistanceSquared(enemy.transform.position, at);
             if (d < bestDistance)
             {
