@@ -11,14 +11,17 @@ namespace Knucklebone.Bench;
 /// </summary>
 internal sealed class CrowdFight : IDisposable
 {
-    /// <summary>The stage: the training street, without its dummy, partner, crates and weapons, walled off short of its pit.</summary>
-    public const string Scene = "Training";
+    /// <summary>The stage: Level 1's street, without its waves, crates, bins and weapons.</summary>
+    public const string Scene = "Level1";
 
     public static readonly string[] Kinds =
         ["Enemies/Thug", "Enemies/Female", "Enemies/KnifeThrower", "Enemies/BottleThrower", "Enemies/Gunner", "Enemies/Ninja"];
 
-    /// <summary>Where the fighter stands; the street runs from about −12.8 (the pit) to 14 along X, −4 to 3 across, and the crowd stands between −7.2 and 13.2.</summary>
-    static readonly Vector3 PlayerStart = new(3f, 0.02f, 0f);
+    /// <summary>
+    /// Where the fighter stands, near the street's start; the street runs from its wall at 12.8 toward −88.8
+    /// along X, −4 to 3 across, and the crowd stands between −10.2 and 10.2.
+    /// </summary>
+    static readonly Vector3 PlayerStart = new(0f, 0.02f, 0f);
 
     readonly HeadlessHost host;
     readonly GameObject[] templates;
@@ -41,7 +44,7 @@ internal sealed class CrowdFight : IDisposable
         host.Runtime.MakeCurrent();
         templates = new GameObject[Kinds.Length];
         for (var i = 0; i < Kinds.Length; i++) templates[i] = host.Runtime.Resources.LoadTemplate(Kinds[i]);
-        Pilot = new CrowdPilot(host.Runtime.GetModule<InputSystem>()!.Frame, enemies);
+        Pilot = new CrowdPilot(host.Runtime.GetModule<InputSystem>()!.Frame, enemies, PlayerStart);
         onHealthChange = CountBlow;
         HealthSystem.onHealthChange += onHealthChange;
     }
@@ -64,11 +67,12 @@ internal sealed class CrowdFight : IDisposable
     public int Respawns { get; private set; }
 
 
-    /// <summary>Loads the street, clears the props, puts the fighter in the middle and the crowd around him.</summary>
+    /// <summary>Loads the street, stops its waves, clears the props, puts the fighter near the start and the crowd around him.</summary>
     public void Start(int count)
     {
         host.Runtime.MakeCurrent();
         host.LoadScene(Scene);
+        StopWaves();
         host.Step(2);
         ClearProps();
         var player = GameObject.FindWithTag(UnitTags.Player) ?? throw new InvalidOperationException("no fighter in " + Scene);
@@ -106,23 +110,29 @@ internal sealed class CrowdFight : IDisposable
         return ai;
     }
 
+    /// <summary>
+    /// Before the level's first frame: the wave system is switched off before it starts its first wave, and
+    /// its enemies (put to sleep as it woke) leave without ever waking.
+    /// </summary>
+    static void StopWaves()
+    {
+        var waves = EngineObject.FindObjectOfType<EnemyWaveSystem>() ?? throw new InvalidOperationException("no wave system in " + Scene);
+        waves.enabled = false;
+        foreach (var wave in waves.EnemyWaves)
+        {
+            foreach (var enemy in wave.EnemyList)
+                if (enemy.IsAlive()) EngineObject.Destroy(enemy);
+        }
+        EngineObject.Destroy(waves.gameObject);
+    }
+
     static void ClearProps()
     {
         foreach (var prop in EngineObject.FindObjectsOfType<BreakableObject>()) EngineObject.Destroy(prop.gameObject);
         foreach (var prop in EngineObject.FindObjectsOfType<WeaponPickup>()) EngineObject.Destroy(prop.gameObject);
-        foreach (var prop in EngineObject.FindObjectsOfType<TrainingDummy>()) EngineObject.Destroy(prop.gameObject);
-        foreach (var prop in EngineObject.FindObjectsOfType<SparringPartner>()) EngineObject.Destroy(prop.gameObject);
-        // A crowd juggles the fighter a long way; a fall into the pit would restart the street.
-        var wall = new GameObject("PitWall") { layer = LayerMask.NameToLayer(UnitLayers.Environment) };
-        wall.transform.position = new Vector3(-12.3f, 2f, 0f);
-        wall.AddComponent<BoxCollider>().size = new Vector3(0.6f, 4f, 10f);
-        // Thrown knives and bottles that miss stop at scenery tagged "Env", as at a level's ends; the
-        // training street's end walls carry no tag, so a miss would fly on for ever.
-        wall.tag = UnitTags.Env;
-        foreach (var end in EndWalls) GameObject.Find(end)!.tag = UnitTags.Env;
+        if (EngineObject.FindObjectsOfType<EnemyAIBase>().Length > 0 || EnemyManager.enemyList.Count > 0)
+            throw new InvalidOperationException("the level's own enemies are still there: " + Census());
     }
-
-    static readonly string[] EndWalls = ["EndLeft", "EndRight", "Back", "Front"];
 
     public void Frame()
     {

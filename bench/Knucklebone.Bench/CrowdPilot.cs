@@ -21,10 +21,16 @@ internal sealed class CrowdPilot
     const int Beat = 14;
 
     /// <summary>
-    /// The part of the street the fighter keeps to: clear of the pit (a fall there restarts the street) and
-    /// of the walls at the ends, where a knock-down can wedge him.
+    /// How far along the street from the crowd's centre the fighter keeps to: chasing the ones knocked far
+    /// away would carry him down the street, away from the crowd, and he would stop swinging.
     /// </summary>
-    public const float MinX = -7f, MaxX = 12f, MinZ = -3.3f, MaxZ = 2.2f;
+    public const float Leash = 5f;
+
+    /// <summary>The part of the street across it the fighter keeps to, clear of the kerb and the front wall.</summary>
+    public const float MinZ = -3.3f, MaxZ = 2.2f;
+
+    readonly Vector3 centre;
+    readonly float minX, maxX;
 
     readonly InputFrame input;
     readonly List<EnemyAIBase> enemies;
@@ -36,10 +42,13 @@ internal sealed class CrowdPilot
     int frame;
     int taps;
 
-    public CrowdPilot(InputFrame input, List<EnemyAIBase> enemies)
+    public CrowdPilot(InputFrame input, List<EnemyAIBase> enemies, Vector3 centre)
     {
         this.input = input;
         this.enemies = enemies;
+        this.centre = centre;
+        minX = centre.X - Leash;
+        maxX = centre.X + Leash;
     }
 
     /// <summary>Blows the enemies landed on the fighter (hit points lost).</summary>
@@ -51,6 +60,9 @@ internal sealed class CrowdPilot
     public GameObject? Player => player;
 
     public Vector3 LastPosition { get; private set; }
+
+    /// <summary>Where the enemy the fighter went for last stood (NaN when none was in bounds).</summary>
+    public Vector3 LastFoe { get; private set; }
 
     public void Play()
     {
@@ -67,6 +79,7 @@ internal sealed class CrowdPilot
         Watch();
         LastPosition = player!.transform.position;
         var foe = Nearest();
+        LastFoe = foe is not null ? foe.transform.position : new Vector3(float.NaN);
         var left = false;
         var right = false;
         var up = false;
@@ -75,7 +88,16 @@ internal sealed class CrowdPilot
         var here = player!.transform.position;
         var to = foe is not null ? foe.transform.position - here : Vector3.Zero;
         var inReach = foe is not null && MathF.Abs(to.X) <= Reach && MathF.Abs(to.Z) <= HitDepth;
+        var outside = here.X < minX || here.X > maxX || here.Z < MinZ || here.Z > MaxZ;
         if (!free) { }
+        else if (outside)
+        {
+            // Back into the fighting ground before swinging at or chasing anyone.
+            left = here.X < minX;
+            right = here.X > maxX;
+            down = here.Z < MinZ;
+            up = here.Z > MaxZ;
+        }
         else if (inReach)
         {
             // Turn to it (the left arrow faces +X) and swing: a chain of punches, then one of kicks.
@@ -90,14 +112,6 @@ internal sealed class CrowdPilot
                 input.TapKey(taps % 6 < 3 ? KeyCode.J : KeyCode.K);
                 taps++;
             }
-        }
-        else if (here.X < MinX || here.X > MaxX || here.Z < MinZ || here.Z > MaxZ)
-        {
-            // Back into the fighting ground before chasing anyone.
-            left = here.X < MinX;
-            right = here.X > MaxX;
-            down = here.Z < MinZ;
-            up = here.Z > MaxZ;
         }
         else if (foe is not null)
         {
@@ -123,8 +137,23 @@ internal sealed class CrowdPilot
     /// <summary>Times the fighter had to be set down off the crowd.</summary>
     public int SetDowns { get; private set; }
 
+    /// <summary>
+    /// Juggled from blow to blow, a fighter can be carried down the street with the crowd at his heels and
+    /// never get a free frame to walk back; this far from the centre he is set back on it.
+    /// </summary>
+    const float CarriedOff = 2f * Leash;
+
+    /// <summary>Times the fighter was carried off and set back at the centre.</summary>
+    public int SetBacks { get; private set; }
+
     void Watch()
     {
+        var pos = player!.transform.position;
+        if (MathF.Abs(pos.X - centre.X) > CarriedOff)
+        {
+            player.transform.position = new Vector3(centre.X, 0.02f, pos.Z);
+            SetBacks++;
+        }
         fallFrames = state!.currentState == UNITSTATE.KNOCKDOWN ? fallFrames + 1 : 0;
         if (fallFrames > StuckFallFrames)
         {
@@ -149,10 +178,13 @@ internal sealed class CrowdPilot
         {
             var enemy = enemies[i];
             if (!enemy.IsAlive() || enemy.isDead) continue;
-            // One knocked toward the pit or a wall is left to come back: the fighter does not follow.
-            var x = enemy.transform.position.X;
-            if (x < MinX - Reach || x > MaxX + Reach) continue;
-            var d = Vector3.DistanceSquared(enemy.transform.position, at);
+            // One knocked far from the crowd is left to come back: the fighter does not follow, though he
+            // still hits one within reach wherever a blow has knocked him.
+            var there = enemy.transform.position;
+            var x = there.X;
+            var reachable = MathF.Abs(x - at.X) <= Reach && MathF.Abs(there.Z - at.Z) <= HitDepth;
+            if (!reachable && (x < minX - Reach || x > maxX + Reach)) continue;
+            var d = Vector3.DistanceSquared(there, at);
             if (d < bestDistance)
             {
                 bestDistance = d;
@@ -163,5 +195,5 @@ internal sealed class CrowdPilot
     }
 
     public override string ToString()
-        => $"player {LastPosition.X:F2},{LastPosition.Y:F2},{LastPosition.Z:F2} {state?.currentState} hp {health?.CurrentHp}, swings {Swings}, blows taken {BlowsTaken}, set down {SetDowns}";
+        => $"player {LastPosition.X:F2},{LastPosition.Y:F2},{LastPosition.Z:F2} {state?.currentState} hp {health?.CurrentHp}, swings {Swings}, blows taken {BlowsTaken}, set down {SetDowns}, set back {SetBacks}, foe at {LastFoe.X:F2},{LastFoe.Z:F2}";
 }
