@@ -70,29 +70,14 @@ public static class FightStateSection
         json.WriteString("type", ai.IsAlive() ? ai.GetType().Name : "none");
         json.WriteString("tag", enemy.tag);
         json.WriteBoolean("active", enemy.activeInHierarchy);
-        var p = enemy.transform.position;
-        json.WriteStartArray("position");
-        DumpJson.Number(json, p.X);
-        DumpJson.Number(json, p.Y);
-        DumpJson.Number(json, p.Z);
-        json.WriteEndArray();
+        DumpJson.Position(json, enemy.transform.position);
         if (ai.IsAlive())
         {
             json.WriteString("state", ai.enemyState.ToString());
             json.WriteString("tactic", ai.enemyTactic.ToString());
             json.WriteBoolean("dead", ai.isDead);
         }
-        var health = enemy.GetComponent<HealthSystem>();
-        if (health.IsAlive())
-        {
-            json.WriteNumber("hp", health.CurrentHp);
-            json.WriteNumber("maxHp", health.MaxHp);
-        }
-        else
-        {
-            json.WriteNull("hp");
-            json.WriteNull("maxHp");
-        }
+        DumpJson.HitPoints(json, enemy.GetComponent<HealthSystem>());
         json.WriteEndObject();
     }
 }

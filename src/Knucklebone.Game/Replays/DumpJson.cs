@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace Knucklebone.Game;
 
-/// <summary>Number writing shared by the state dump's sections.</summary>
+/// <summary>Values written alike by the state dump's sections.</summary>
 internal static class DumpJson
 {
     // JSON has no NaN or infinity: those are written as strings, the way the store file writes them.
@@ -17,5 +17,29 @@ internal static class DumpJson
     {
         if (float.IsFinite(value)) json.WriteNumberValue(value);
         else json.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public static void Position(Utf8JsonWriter json, Vector3 p)
+    {
+        json.WriteStartArray("position");
+        Number(json, p.X);
+        Number(json, p.Y);
+        Number(json, p.Z);
+        json.WriteEndArray();
+    }
+
+    /// <summary>A unit's hit points, or nulls when it has no health left to read.</summary>
+    public static void HitPoints(Utf8JsonWriter json, HealthSystem? health)
+    {
+        if (health.IsAlive())
+        {
+            json.WriteNumber("hp", health!.CurrentHp);
+            json.WriteNumber("maxHp", health.MaxHp);
+        }
+        else
+        {
+            json.WriteNull("hp");
+            json.WriteNull("maxHp");
+        }
     }
 }

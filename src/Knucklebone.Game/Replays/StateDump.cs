@@ -65,28 +65,13 @@ public static class StateDump
         }
         json.WriteStartObject("player");
         json.WriteString("name", player.name);
-        var p = player.transform.position;
-        json.WriteStartArray("position");
-        DumpJson.Number(json, p.X);
-        DumpJson.Number(json, p.Y);
-        DumpJson.Number(json, p.Z);
-        json.WriteEndArray();
+        DumpJson.Position(json, player.transform.position);
 
         var state = player.GetComponent<UnitState>();
         if (state.IsAlive()) json.WriteString("state", state.currentState.ToString());
         else json.WriteNull("state");
 
-        var health = player.GetComponent<HealthSystem>();
-        if (health.IsAlive())
-        {
-            json.WriteNumber("hp", health.CurrentHp);
-            json.WriteNumber("maxHp", health.MaxHp);
-        }
-        else
-        {
-            json.WriteNull("hp");
-            json.WriteNull("maxHp");
-        }
+        DumpJson.HitPoints(json, player.GetComponent<HealthSystem>());
 
         var combat = player.GetComponent<PlayerCombat>();
         var weapon = combat.IsAlive() ? combat.currentWeapon : null;
