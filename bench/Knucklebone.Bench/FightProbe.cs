@@ -11,16 +11,26 @@ internal static class FightProbe
     {
         using var fight = new TrainingFight();
         fight.Start();
+        ProbeBlocks.Measure(frames, fight.Frame, () => fight.Pilot.ToString()!);
+    }
+}
+
+/// <summary>Time and bytes per frame of a piloted fight, printed in blocks of 600 frames.</summary>
+internal static class ProbeBlocks
+{
+    public static void Measure(int frames, Action frame, Func<string> describe, Action? afterBlock = null)
+    {
         var watch = new Stopwatch();
         const int block = 600;
         for (var done = 0; done < frames; done += block)
         {
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
-            for (var i = 0; i < block; i++) fight.Frame();
+            for (var i = 0; i < block; i++) frame();
             watch.Stop();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            Console.WriteLine($"frames {done,6}: {watch.Elapsed.TotalMicroseconds / block,7:F1} µs  {allocated / (double)block,8:F1} B/frame  {fight.Pilot}");
+            Console.WriteLine($"frames {done,6}: {watch.Elapsed.TotalMicroseconds / block,7:F1} µs  {allocated / (double)block,9:F1} B/frame  {describe()}");
+            afterBlock?.Invoke();
         }
     }
 }
@@ -70,18 +80,8 @@ internal static class CrowdProbe
         fight.Start(enemies);
         for (var i = 0; i < 1200; i++) fight.Frame();
         sampler?.Enabled = true;
-        var watch = new Stopwatch();
-        const int block = 600;
-        for (var done = 0; done < frames; done += block)
-        {
-            var bytes = GC.GetAllocatedBytesForCurrentThread();
-            watch.Restart();
-            for (var i = 0; i < block; i++) fight.Frame();
-            watch.Stop();
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            Console.WriteLine($"frames {done,6}: {watch.Elapsed.TotalMicroseconds / block,7:F1} µs  {allocated / (double)block,9:F1} B/frame  {fight}");
-            if (Environment.GetEnvironmentVariable("CROWD_CENSUS") is not null) Console.WriteLine("    " + CrowdFight.Census());
-        }
+        var census = Environment.GetEnvironmentVariable("CROWD_CENSUS") is not null;
+        ProbeBlocks.Measure(frames, fight.Frame, () => fight.ToString()!, census ? () => Console.WriteLine("    " + CrowdFight.Census()) : null);
         if (Environment.GetEnvironmentVariable("CROWD_SPAWNCOST") is not null) PrintSpawnCosts();
         sampler?.Print();
     }
