@@ -123,6 +123,7 @@ public abstract partial class BossFighter : Behaviour, IDamagable<DamageObject>
         StartPattern();
         HitLayerMask = LayerBit(UnitLayers.Player);
         TakeBody();
+        begun = true;
     }
 
     /// <summary>Which rigid body the boss pushes: its root's, unless the scene chose one.</summary>
@@ -157,6 +158,16 @@ public abstract partial class BossFighter : Behaviour, IDamagable<DamageObject>
         StopPattern(alsoAnimator: false);
         CancelInvoke();
     }
+
+    /// <summary>A living boss switched on again (a wave bringing it back) starts its pattern over; before Start, Start does it.</summary>
+    protected override void OnEnable()
+    {
+        if (!begun || Dead) return;
+        isMovementDisabled = false;
+        StartPattern();
+    }
+
+    bool begun;
 
     /// <summary>Copies the enemy AI's state and death flag; a dead boss switches itself off. False when it did.</summary>
     bool MirrorEnemyAI()

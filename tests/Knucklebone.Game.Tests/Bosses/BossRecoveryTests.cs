@@ -58,3 +58,27 @@ public sealed class BossRecoveryTests
         Assert.Equal(UnitLayers.Hittable, boss.gameObject.layer);
     }
 }
+
+public sealed class BossReactivationTests
+{
+    [Theory]
+    [InlineData(UnitTags.Boss)]
+    [InlineData(UnitTags.BossL1)]
+    [InlineData(UnitTags.BossL3)]
+    public void A_boss_switched_off_and_on_again_walks_its_pattern_from_the_start(string tag)
+    {
+        using var rig = new BossRig();
+        BossFighter boss = tag switch
+        {
+            UnitTags.Boss => rig.Boss<BossPlayAnim>(tag),
+            UnitTags.BossL1 => rig.Boss<BossLevel2>(tag),
+            _ => rig.Boss<BossLevel3>(tag),
+        };
+        rig.World.Step();
+        rig.Wait(1.5f);
+        boss.gameObject.SetActive(false);
+        rig.Wait(1f);
+        boss.gameObject.SetActive(true);
+        Assert.True(rig.World.StepUntil(() => boss.p1, 5), "the pattern starts again");
+    }
+}
