@@ -36,6 +36,12 @@ public class SceneScreens : Behaviour
         if (lentTo.IsAlive() && !string.IsNullOrEmpty(showAtStart)) lentTo.ShowMenu(showAtStart);
     }
 
+    /// <summary>Closes one of the scene's screens by name (a button's "hide the panel").</summary>
+    public void Close(string name)
+    {
+        if (lentTo.IsAlive()) lentTo.CloseMenu(name);
+    }
+
     protected override void OnDestroy()
     {
         if (!lentTo.IsAlive()) return;
