@@ -122,15 +122,25 @@ public sealed class EarlyLevelsTests : IDisposable
         Assert.InRange(spawnX, camera.MinLeft - 6.5f, camera.MinLeft + 6.5f);
         Assert.InRange(leftEnd - rightEnd, 90f, 140f);
 
-        // The kinds mix from the second wave on, and the last wave is the hardest.
-        for (var w = 1; w < waves.Length; w++) Assert.True(Kinds(waves[w]) >= 3, $"wave {w} is of {Kinds(waves[w])} kinds");
-        for (var w = 0; w < waves.Length - 1; w++) Assert.True(Strength(waves[^1]) > Strength(waves[w]), $"wave {w} is as hard as the last");
+        // The kinds mix from the second wave on (a boss comes alone), and the last wave is the hardest.
+        for (var w = 1; w < waves.Length; w++)
+            if (!waves[w].EnemyList.Any(IsBoss)) Assert.True(Kinds(waves[w]) >= 3, $"wave {w} is of {Kinds(waves[w])} kinds");
+        // A boss at the end comes after the hardest of the ordinary waves, and outlasts any three of its enemies.
+        var hardest = waves[^1].EnemyList.Any(IsBoss) ? waves.Length - 2 : waves.Length - 1;
+        for (var w = 0; w < hardest; w++) Assert.True(Strength(waves[hardest]) > Strength(waves[w]), $"wave {w} is as hard as wave {hardest}");
+        var toughest = waves.Take(hardest + 1).SelectMany(w => w.EnemyList).Max(e => e.GetComponent<HealthSystem>()!.MaxHp);
+        foreach (var boss in waves[^1].EnemyList.Where(IsBoss))
+        {
+            Assert.Single(waves[^1].EnemyList);
+            Assert.True(boss.GetComponent<HealthSystem>()!.MaxHp > 3 * toughest, $"{boss.name} is no tougher than its street");
+        }
 
         // Every enemy of the street fights in a wave.
         var placed = SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(o => o.GetComponentsInChildren<EnemyAI>(includeInactive: true));
         Assert.All(placed, ai => Assert.Contains(ai.gameObject, listed));
     }
 
+    static bool IsBoss(GameObject unit) => unit.GetComponent<BossFighter>() is not null;
     static int Kinds(EnemyWave wave) => wave.EnemyList.Select(e => e.GetComponent<EnemyAI>()!.enemyName).Distinct().Count();
     static int Strength(EnemyWave wave) => wave.EnemyList.Sum(e => e.GetComponent<HealthSystem>()!.MaxHp);
 
