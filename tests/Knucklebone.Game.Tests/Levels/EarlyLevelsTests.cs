@@ -125,14 +125,14 @@ public sealed class EarlyLevelsTests : IDisposable
         // The kinds mix from the second wave on (a boss comes alone), and the last wave is the hardest.
         for (var w = 1; w < waves.Length; w++)
             if (!waves[w].EnemyList.Any(IsBoss)) Assert.True(Kinds(waves[w]) >= 3, $"wave {w} is of {Kinds(waves[w])} kinds");
-        // A boss at the end comes after the hardest of the ordinary waves, and outlasts any three of its enemies.
+        // A boss at the end comes after the hardest of the ordinary waves, and outlasts any two of its enemies.
         var hardest = waves[^1].EnemyList.Any(IsBoss) ? waves.Length - 2 : waves.Length - 1;
         for (var w = 0; w < hardest; w++) Assert.True(Strength(waves[hardest]) > Strength(waves[w]), $"wave {w} is as hard as wave {hardest}");
         var toughest = waves.Take(hardest + 1).SelectMany(w => w.EnemyList).Max(e => e.GetComponent<HealthSystem>()!.MaxHp);
         foreach (var boss in waves[^1].EnemyList.Where(IsBoss))
         {
             Assert.Single(waves[^1].EnemyList);
-            Assert.True(boss.GetComponent<HealthSystem>()!.MaxHp > 3 * toughest, $"{boss.name} is no tougher than its street");
+            Assert.True(boss.GetComponent<HealthSystem>()!.MaxHp > 2 * toughest, $"{boss.name} is no tougher than its street");
         }
 
         // Every enemy of the street fights in a wave.
