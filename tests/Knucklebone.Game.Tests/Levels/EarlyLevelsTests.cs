@@ -121,6 +121,10 @@ public sealed class EarlyLevelsTests : IDisposable
         Assert.InRange(camera.MaxRight, rightEnd + 5.5f, rightEnd + 7.5f);
         Assert.InRange(spawnX, camera.MinLeft - 6.5f, camera.MinLeft + 6.5f);
         Assert.InRange(leftEnd - rightEnd, 90f, 140f);
+        // A boss knocked hard into an end wall is neither squeezed through it nor off the floor's edge.
+        var ground = GameObject.Find("Colliders/Ground")!.GetComponent<BoxCollider>()!.bounds;
+        foreach (var end in new[] { Wall("EndLeft"), Wall("EndRight") }) Assert.True(end.bounds.size.X >= 1.5f, $"{end.name} is a thin wall");
+        Assert.True(ground.max.X >= leftEnd + 2f && ground.min.X <= rightEnd - 2f, "the floor stops at the end walls");
 
         // The kinds mix from the second wave on (a boss comes alone), and the last wave is the hardest.
         for (var w = 1; w < waves.Length; w++)
@@ -290,6 +294,102 @@ public sealed class EarlyLevelsTests : IDisposable
         world.Step(3);
         Assert.True(player.GetComponent<PlayerCombat>()!.isDead, "the fighter walked over an open hatch");
         Assert.Equal(0, player.GetComponent<HealthSystem>()!.CurrentHp);
+    }
+
+    [Theory]
+    [InlineData(Level2, "Cleaver Cruz")]
+    [InlineData(Level4, "Deadeye Dolan")]
+    public void The_boss_comes_alone_in_the_last_wave_walks_his_waypoints_on_his_stretch_and_shows_his_name_on_the_bar(int buildIndex, string name)
+    {
+        Load(buildIndex);
+        var waves = Waves.EnemyWaves;
+        var boss = Assert.Single(waves[^1].EnemyList);
+        var fighter = boss.GetComponent<BossFighter>()!;
+        // The enemy AI comes first on the boss's root: it takes the hits and dies for him.
+        var components = boss.GetComponents<Component>().ToList();
+        Assert.True(components.FindIndex(c => c is EnemyAIBase) < components.FindIndex(c => c is BossFighter), "the boss component comes before the enemy AI");
+        var from = waves[^2].AreaCollider!.transform.position.X;
+        var to = waves[^1].AreaCollider!.transform.position.X;
+        foreach (var point in new[] { fighter.point1, fighter.point2, fighter.point2_1, fighter.point3, fighter.point4 })
+        {
+            Assert.NotNull(point);
+            Assert.InRange(point!.position.X, to, from);
+        }
+        if (fighter is BossVariant variant)
+        {
+            Assert.InRange(variant.Attack1point!.position.X, to, from);
+            Assert.InRange(variant.Attack2point!.position.X, to, from);
+            Assert.NotNull(variant.cl);
+        }
+
+        // Bring the fight to him: every wave before his falls.
+        var player = Player;
+        for (var w = 0; w < waves.Length - 1; w++)
+            foreach (var enemy in waves[w].EnemyList.ToArray()) Beat(enemy, player);
+        player.transform.position = new Vector3(from - 1f, 0.02f, -1f);
+        Assert.True(world.StepUntil(() => boss.activeSelf, 2400), "the boss never came in");
+        world.StepSeconds(3f);
+        var start = boss.transform.position;
+        world.StepSeconds(4f);
+        Assert.True(Vector3.Distance(start, boss.transform.position) > 0.5f, "the boss stands still");
+
+        ((IDamagable<DamageObject>)boss.GetComponent<EnemyAI>()!).Hit(new DamageObject(5, player) { hitSFX = "PunchHit" });
+        world.Step(2);
+        var bar = EngineObject.FindObjectsOfType<HealthBar>().Single(b => b.gameObject.name == "BossHealthBar");
+        Assert.Equal(name, bar.nameField!.text);
+        Assert.True(bar.HpSlider!.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void In_level_3_the_gust_off_the_river_pushes_the_fighter_back_up_the_embankment()
+    {
+        Load(Level3);
+        var gust = EngineObject.FindObjectsOfType<WindArea>().Single();
+        Assert.True(gust.gameObject.CompareTag(WindArea.WindTag));
+        Assert.True(gust.direction.X > 0f && gust.strength > 0f, "the gust does not blow toward +x");
+        var zone = gust.GetComponent<BoxCollider>()!.bounds;
+        // Where the alley meets the river, on the way the fighter walks.
+        Assert.InRange(gust.transform.position.X, Waves.EnemyWaves[^1].AreaCollider!.transform.position.X, Waves.EnemyWaves[^3].AreaCollider!.transform.position.X);
+        // It blows across the whole street: no fighter squeezes past it along a wall.
+        Assert.True(zone.min.Z <= Wall("Back").bounds.max.Z + 0.3f && zone.max.Z >= Wall("Front").bounds.min.Z - 0.3f, "the gust does not cross the street");
+
+        var player = Player;
+        world.Step(30);
+        player.transform.position = new Vector3(gust.transform.position.X - 2f, 0.02f, 0f);
+        world.Step(10);
+        var x = player.transform.position.X;
+        world.StepSeconds(1f);
+        Assert.True(player.transform.position.X > x + 0.3f, $"the fighter stood firm in the gust ({x} to {player.transform.position.X})");
+    }
+
+    [Fact]
+    public void In_level_3_the_ninja_lookout_keeps_watch_from_the_start_and_springs_off_the_roof_when_his_wave_comes_in()
+    {
+        Load(Level3);
+        var lookout = EngineObject.FindObjectOfType<NinjaEntry>()!;
+        var animator = lookout.NinjaEn!;
+        world.Step(2);
+        Assert.True(animator.IsInState("Ninja"));
+
+        var waves = Waves.EnemyWaves;
+        var index = Array.FindIndex(waves, w => w.Armouranim == animator);
+        Assert.True(index > 0, "no wave plays the lookout");
+        Assert.Contains(waves[index].EnemyList, e => e.CompareTag(UnitTags.Ninja));
+        // Above the street, out of the fighters' reach, over the stretch where his wave is fought.
+        Assert.True(lookout.transform.position.Y > 3f && lookout.transform.position.Z < Wall("Back").bounds.min.Z);
+        Assert.InRange(lookout.transform.position.X, waves[index].AreaCollider!.transform.position.X, waves[index - 1].AreaCollider!.transform.position.X);
+
+        var player = Player;
+        for (var w = 0; w < index; w++)
+        {
+            foreach (var enemy in waves[w].EnemyList.ToArray()) Beat(enemy, player);
+            Assert.True(world.StepUntil(() => Waves.currentWave == w + 1, 60));
+            player.transform.position = waves[w].AreaCollider!.transform.position with { Y = 0.02f, Z = -1f };
+            Assert.True(world.StepUntil(() => waves[w + 1].EnemyList.All(e => e.activeSelf), 300), $"wave {w + 1} never came in");
+        }
+        world.Step(2);
+        Assert.True(animator.IsInState("NinjaJump"));
+        Assert.Empty(world.Log.Messages(LogLevel.Warning));
     }
 
     /// <summary>Blows from the player through the enemy's own hit path until it dies (a blow it blocks is tried again).</summary>
