@@ -177,10 +177,7 @@ public sealed partial class AutoplayBot
     {
         var at = view.PlayerPosition;
         var p = foe.transform.position;
-        var alongX = MathF.Abs(p.X - at.X);
-        var across = MathF.Abs(p.Z - at.Z);
-        var inReach = alongX <= InReachAlongX && across <= InReachAcross;
-        if (!inReach)
+        if (!InReach(foe))
         {
             Doing = "closing in";
             WalkTo(FightingSpot(at, p));
@@ -198,6 +195,13 @@ public sealed partial class AutoplayBot
         Doing = "fighting";
         if (JumpKickInstead(foe)) return;
         Attack();
+    }
+
+    bool InReach(EnemyAIBase enemy)
+    {
+        var at = view.PlayerPosition;
+        var p = enemy.transform.position;
+        return MathF.Abs(p.X - at.X) <= InReachAlongX && MathF.Abs(p.Z - at.Z) <= InReachAcross;
     }
 
     /// <summary>
