@@ -9,7 +9,7 @@ public class GameWin : Behaviour
     public int scene;
     public Text? levelno;
 
-    /// <summary>Next, which can only be pressed when the following level is made.</summary>
+    /// <summary>Next, which can only be pressed when the following level is made; the last level's screen offers Home only.</summary>
     public Button? nextButton;
 
     protected override void OnEnable() => OpenScreen();
@@ -35,7 +35,12 @@ public class GameWin : Behaviour
             Log.Info("Unlock level Set: " + Prefs.GetInt(LevelNames.LevelAtKey, 0));
         }
         scene = buildIndex + 1;
-        if (nextButton.IsAlive()) nextButton.interactable = LevelNames.IsLevel(scene) && LevelNames.IsBuilt(scene);
+        if (nextButton.IsAlive())
+        {
+            nextButton.interactable = LevelNames.IsLevel(scene) && LevelNames.IsBuilt(scene);
+            // After the last level there is no next one to wait for: the campaign is won.
+            nextButton.gameObject.SetActive(buildIndex != LevelNames.LastLevelBuildIndex);
+        }
         Time.timeScale = 0f;
     }
 
