@@ -31,7 +31,7 @@ public sealed class Levels5To7Tests : IDisposable
     public void The_level_loads_from_its_build_index_without_a_warning_with_the_fighter_at_the_spawn_point_and_wave_0_coming_in(int buildIndex, string scene)
     {
         Load(buildIndex);
-        world.StepSeconds(4f);
+        world.StepSeconds(1f);
 
         Assert.Equal(scene, SceneManager.GetActiveScene().name);
         Assert.Equal("Level " + (buildIndex - 1), LevelNames.Title(buildIndex));
@@ -41,6 +41,8 @@ public sealed class Levels5To7Tests : IDisposable
         Assert.InRange(player.transform.position.Y, -0.1f, 0.1f);
         Assert.NotNull(EngineObject.FindObjectOfType<HandPointer>());
 
+        // Level 7 brings wave 0 in a man a second.
+        world.StepSeconds(3f);
         var waves = Waves;
         Assert.Equal(0, waves.currentWave);
         Assert.All(waves.EnemyWaves[0].EnemyList, e => Assert.True(e.activeSelf));
