@@ -53,6 +53,32 @@ public sealed class Levels5To7PieceTests : IDisposable
     }
 
     [Fact]
+    public void The_wind_on_the_pier_carries_a_jumping_fighter_back_and_pushes_the_pier_s_enemies_too()
+    {
+        Load(Levels5To7Tests.Seafront);
+        var gust = GameObject.Find("Gust")!;
+        Assert.Equal(WindArea.WindTag, gust.tag);
+        var zone = gust.GetComponent<BoxCollider>()!;
+        var player = Player;
+        Assert.NotNull(player.GetComponent<WindPlayer>());
+        world.Step(5);
+
+        Place(player, zone.bounds.center.X);
+        world.StepSeconds(0.5f);
+        Assert.True(player.GetComponent<WindPlayer>()!.inWindZone);
+        var from = player.transform.position.X;
+        world.Tap(KeyCode.Space);
+        world.StepSeconds(1.5f);
+        Assert.True(player.transform.position.X - from > 0.5f, $"carried {player.transform.position.X - from} m");
+
+        // Every enemy who fights on the pier (from wave 4 on) feels the wind.
+        var deck = GameObject.Find("Street/PierDeck")!.transform;
+        var pierStart = deck.position.X + deck.localScale.X / 2f;
+        foreach (var enemy in Waves.EnemyWaves.SelectMany(w => w.EnemyList))
+            if (enemy.transform.position.X < pierStart - 3f) Assert.NotNull(enemy.GetComponent<WindPlayer>());
+    }
+
+    [Fact]
     public void The_estate_s_extractor_carries_a_fighter_in_the_air_back_toward_the_loading_bays_but_one_walking_on_gets_through()
     {
         Load(Levels5To7Tests.Estate);
