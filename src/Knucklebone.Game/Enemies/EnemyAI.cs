@@ -6,7 +6,7 @@ public class EnemyAI : EnemyAIBase
     protected override void Update()
     {
         // A boss's own component drives it; this one only registers it, takes its hits and dies for it.
-        if (CompareTag(UnitTags.Boss) || CompareTag(UnitTags.BossL3))
+        if (IsBossUnit())
         {
             enableAI = false;
             return;

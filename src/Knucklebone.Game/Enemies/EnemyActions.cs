@@ -157,10 +157,13 @@ public partial class EnemyActions : Behaviour, IDamagable<DamageObject>
         return layer < 0 ? 0 : 1 << layer;
     }
 
-    /// <summary>Moves the model's root-motion drift onto the enemy's root, after all frame updates.</summary>
+    /// <summary>Whether a boss component drives this unit ("Boss", "BossL1", "BossL3"): it walks its own pattern.</summary>
+    public bool IsBossUnit() => CompareTag(UnitTags.Boss) || CompareTag(UnitTags.BossL1) || CompareTag(UnitTags.BossL3);
+
+    /// <summary>Moves the model's root-motion drift onto the enemy's root, after all frame updates; a boss has none.</summary>
     public void OnLateUpdate()
     {
-        if (CompareTag(UnitTags.Boss) || animator is null) return;
+        if (IsBossUnit() || animator is null) return;
         var model = animator.animator;
         if (model is null || !model.applyRootMotion) return;
         var drift = animator.transform.localPosition;
@@ -169,7 +172,10 @@ public partial class EnemyActions : Behaviour, IDamagable<DamageObject>
         transform.position += drift * (float)currentDirection;
     }
 
-    /// <summary>Hands the pending velocity to the rigid body, every fixed step.</summary>
+    /// <summary>
+    /// Hands the pending velocity to the rigid body, every fixed step. The machete boss moves its body itself; the
+    /// later bosses leave their hit reactions and knock-downs to this base, so its velocity still reaches their body.
+    /// </summary>
     public void OnFixedUpdate()
     {
         if (CompareTag(UnitTags.Boss) || !updateVelocity) return;

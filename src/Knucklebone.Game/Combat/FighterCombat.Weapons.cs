@@ -2,7 +2,7 @@ using System.Collections;
 
 namespace Knucklebone.Game;
 
-public partial class PlayerCombat
+public abstract partial class FighterCombat
 {
     /// <summary>The weapon whose break is under way, so a second hit check in the same swing breaks it only once.</summary>
     Weapon? breakingWeapon;

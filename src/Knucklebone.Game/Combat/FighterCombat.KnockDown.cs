@@ -2,7 +2,7 @@ using System.Collections;
 
 namespace Knucklebone.Game;
 
-public partial class PlayerCombat
+public abstract partial class FighterCombat
 {
     KnockDownSequence? knockDown;
 
@@ -22,7 +22,7 @@ public partial class PlayerCombat
     /// fighter (a fight knocks the player down again and again). Stopped (by a new knock-down, by death or by
     /// stopping the fighter's sequences) it simply is never stepped again until the next <see cref="Begin"/>.
     /// </summary>
-    sealed class KnockDownSequence(PlayerCombat fighter) : IEnumerator
+    sealed class KnockDownSequence(FighterCombat fighter) : IEnumerator
     {
         enum Stage { Start, Launch, Lifting, Rising, Falling, Sliding, LyingDown, StandingUp, Done }
 

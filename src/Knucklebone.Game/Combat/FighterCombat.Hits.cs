@@ -2,7 +2,7 @@ using System.Collections;
 
 namespace Knucklebone.Game;
 
-public partial class PlayerCombat
+public abstract partial class FighterCombat
 {
     readonly WaitForSeconds knockdownTimeoutWait = new(0f);
     readonly WaitForSeconds standUpWait = new(0f);
@@ -19,9 +19,9 @@ public partial class PlayerCombat
     const float BlockPushTime = 0.2f;
 
     /// <summary>Until then a block's push-back moves the fighter and the stance does not hold it still.</summary>
-    float blockPushEndTime;
+    protected float blockPushEndTime;
 
-    /// <summary>An attack reaches the player: ignored, blocked, a plain hit reaction or a knock-down.</summary>
+    /// <summary>An attack reaches the fighter: ignored, blocked, a plain hit reaction or a knock-down.</summary>
     public void Hit(DamageObject d)
     {
         if (isDead) return;
@@ -135,8 +135,11 @@ public partial class PlayerCombat
         GlobalAudioPlayer.PlaySFXAtPosition(deathVoiceSFX, VoicePosition);
         SetAnimatorBool("Death", true);
         EnemyManager.PlayerHasDied();
-        StartCoroutine(ReStartLevel());
+        OnDeath();
     }
+
+    /// <summary>What follows this fighter's death, once the fall has started.</summary>
+    protected virtual void OnDeath() { }
 
     /// <summary>Game over: a moment to see the fall, a fade to black, then the game-over screen.</summary>
     public IEnumerator ReStartLevel()
@@ -154,50 +157,5 @@ public partial class PlayerCombat
 
         ui.DisableAllScreens();
         ui.ShowMenu("GameOver");
-    }
-
-    /// <summary>Replaces this fighter with a fresh one (5 of 5 hit points) where it stands.</summary>
-    public void SApawnPl()
-    {
-        Log.Info("Aik or Koshish");
-
-        var spawnPoint = spawn.IsAlive() ? spawn.GetComponent<PlayerSpawnPoint>() : null;
-        if (!spawnPoint.IsAlive())
-        {
-            Log.Error("Cannot respawn " + gameObject.name + ": no PlayerSpawnPoint set in 'spawn'.");
-            return;
-        }
-        // Without a respawn template the spawn point's own fighter comes back; that template is shared with
-        // every later spawn, so the 5 of 5 hit points then go on the new copy, not on the template.
-        var ownRespawnTemplate = secondp.IsAlive();
-        var template = ownRespawnTemplate ? secondp : spawnPoint.defaultPlayerPrefab;
-        if (!template.IsAlive())
-        {
-            Log.Error("Cannot respawn " + gameObject.name + ": no fighter template set in 'secondp'.");
-            return;
-        }
-
-        var position = transform.position;
-        Destroy(gameObject);
-
-        if (ownRespawnTemplate) SetRespawnHealth(template);
-
-        spawnPoint.transform.position = position;
-        var spawned = spawnPoint.loadPlayer1(template);
-        if (!ownRespawnTemplate && spawned.IsAlive()) SetRespawnHealth(spawned);
-    }
-
-    static void SetRespawnHealth(GameObject fighter)
-    {
-        var health = fighter.GetComponent<HealthSystem>();
-        if (!health.IsAlive()) return;
-        health.MaxHp = 5;
-        health.CurrentHp = 5;
-    }
-
-    /// <summary>A thrown knife struck the player.</summary>
-    public void Onknife()
-    {
-        if (animator.IsAlive() && animator.animator.IsAlive()) animator.animator.SetTrigger("Hit1");
     }
 }
