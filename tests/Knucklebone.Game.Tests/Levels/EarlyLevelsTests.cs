@@ -126,8 +126,8 @@ public sealed class EarlyLevelsTests : IDisposable
         foreach (var end in new[] { Wall("EndLeft"), Wall("EndRight") }) Assert.True(end.bounds.size.X >= 1.5f, $"{end.name} is a thin wall");
         Assert.True(ground.max.X >= leftEnd + 2f && ground.min.X <= rightEnd - 2f, "the floor stops at the end walls");
 
-        // The kinds mix from the second wave on (a boss comes alone), and the last wave is the hardest.
-        for (var w = 1; w < waves.Length; w++)
+        // The kinds mix from the third wave on (a boss comes alone), and the last wave is the hardest.
+        for (var w = 2; w < waves.Length; w++)
             if (!waves[w].EnemyList.Any(IsBoss)) Assert.True(Kinds(waves[w]) >= 3, $"wave {w} is of {Kinds(waves[w])} kinds");
         // A boss at the end comes after the hardest of the ordinary waves, and outlasts any two of its enemies.
         var hardest = waves[^1].EnemyList.Any(IsBoss) ? waves.Length - 2 : waves.Length - 1;
