@@ -150,7 +150,7 @@ public sealed partial class AutoplayBot
         }
         framesSincePress++;
 
-        if (KeepJumping() || Guard()) return;
+        if (KeepJumping() || KickWhenAirborne() || Guard()) return;
         // Badly hurt: first aid lying about comes before the next blow.
         if (view.HealthShare < CriticalHealth && FetchMedkit()) return;
         var foe = NearestEnemy();
@@ -188,7 +188,7 @@ public sealed partial class AutoplayBot
     {
         var at = view.PlayerPosition;
         var p = foe.transform.position;
-        if (!kickWhenAirborne && GetOutOfASqueeze()) return;
+        if (GetOutOfASqueeze()) return;
         if (!InReach(foe))
         {
             Doing = "closing in";
@@ -247,6 +247,23 @@ public sealed partial class AutoplayBot
         return true;
     }
 
+    /// <summary>A jump taken to kick: the kick is pressed once the fighter is off the ground; a jump that never left it is given up.</summary>
+    bool KickWhenAirborne()
+    {
+        if (!kickWhenAirborne) return false;
+        var airborne = view.PlayerState is UNITSTATE.JUMPING || view.Movement is { jumpInProgress: true };
+        if (airborne && view.PlayerState != UNITSTATE.JUMPKICK)
+        {
+            keys.Tap(KeyCode.K);
+            kickWhenAirborne = false;
+            return true;
+        }
+        if (airborne || ++framesWaitingForTakeOff < 10) return true;
+        kickWhenAirborne = false;
+        framesWaitingForTakeOff = 0;
+        return false;
+    }
+
     bool InReach(EnemyAIBase enemy)
     {
         var at = view.PlayerPosition;
@@ -260,20 +277,6 @@ public sealed partial class AutoplayBot
     /// </summary>
     bool JumpKickInstead(EnemyAIBase foe)
     {
-        var airborne = view.PlayerState is UNITSTATE.JUMPING || view.Movement is { jumpInProgress: true };
-        if (kickWhenAirborne)
-        {
-            if (airborne && view.PlayerState != UNITSTATE.JUMPKICK)
-            {
-                keys.Tap(KeyCode.K);
-                kickWhenAirborne = false;
-                return true;
-            }
-            if (airborne || ++framesWaitingForTakeOff < 10) return true;
-            kickWhenAirborne = false;
-            framesWaitingForTakeOff = 0;
-            return false;
-        }
         if (view.PlayerState is not (UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)) return false;
         // One on the ground is finished with ground blows (the punch and kick keys do that by themselves).
         if (foe.enemyState is UNITSTATE.KNOCKDOWN or UNITSTATE.KNOCKDOWNGROUNDED) return false;
