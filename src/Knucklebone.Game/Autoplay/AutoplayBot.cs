@@ -222,7 +222,9 @@ public sealed partial class AutoplayBot
         {
             if (enemy.enemyTactic != ENEMYTACTIC.ENGAGE || enemy.enemyState is UNITSTATE.KNOCKDOWN or UNITSTATE.KNOCKDOWNGROUNDED) continue;
             var p = enemy.transform.position;
-            if (MathF.Abs(p.X - at.X) > SqueezeAlongX || MathF.Abs(p.Z - at.Z) > SqueezeAcross) continue;
+            // A long reach (a whip) squeezes from further off.
+            var reach = MathF.Max(SqueezeAlongX, enemy.attackRangeDistance + 0.3f);
+            if (MathF.Abs(p.X - at.X) > reach || MathF.Abs(p.Z - at.Z) > SqueezeAcross) continue;
             if (p.X > at.X)
             {
                 left++;
