@@ -279,9 +279,11 @@ public sealed partial class AutoplayBot
     /// </summary>
     bool JumpKickInstead(EnemyAIBase foe)
     {
-        if (view.PlayerState is not (UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)) return false;
         // One on the ground is finished with ground blows (the punch and kick keys do that by themselves).
         if (foe.enemyState is UNITSTATE.KNOCKDOWN or UNITSTATE.KNOCKDOWNGROUNDED) return false;
+        // Just landed: the next jump comes a moment later, not a chain of blows on the ground.
+        if (view.PlayerState == UNITSTATE.LAND) return true;
+        if (view.PlayerState is not (UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)) return false;
         keys.Tap(KeyCode.Space);
         kickWhenAirborne = true;
         framesWaitingForTakeOff = 0;
