@@ -52,6 +52,47 @@ public sealed class Levels5To7PieceTests : IDisposable
         Assert.True(camera.transform.position.X < box - 8f, $"the camera stopped at {camera.transform.position.X}, the box is at {box}");
     }
 
+    /// <summary>Beats every wave before <paramref name="wave"/>, walking the fighter into each cleared wave's box.</summary>
+    void FightUpTo(int wave)
+    {
+        var waves = Waves;
+        for (var w = 0; w < wave; w++)
+        {
+            foreach (var enemy in waves.EnemyWaves[w].EnemyList.ToArray())
+            {
+                Assert.True(world.StepUntil(() => enemy.activeSelf, 60 * 40), $"wave {w}: {enemy.name} never came in");
+                Kill(enemy);
+            }
+            Assert.True(world.StepUntil(() => waves.currentWave == w + 1, 60));
+            var box = waves.EnemyWaves[w].AreaCollider!;
+            Place(Player, box.transform.position.X - 0.5f);
+            world.Step(3);
+        }
+    }
+
+    [Fact]
+    public void On_the_pier_the_booth_s_knight_waits_inside_until_the_door_opens_then_walks_out_and_fights()
+    {
+        Load(Levels5To7Tests.Seafront);
+        var booth = EngineObject.FindObjectOfType<CallArmourBoothAnimation>()!;
+        var knight = booth._enemyAI!;
+        var wave = Array.FindIndex(Waves.EnemyWaves, w => w.EnemyList.Contains(knight.gameObject));
+        Assert.True(wave > 0, "the knight fights in no wave");
+        Assert.Equal(UnitTags.Armour, knight.tag);
+        var inBooth = knight.transform.position;
+
+        FightUpTo(wave);
+        Assert.True(world.StepUntil(() => knight.gameObject.activeSelf, 60));
+        world.StepSeconds(2f);
+        Assert.False(knight.enabled);
+        Assert.Equal(inBooth.Z, knight.transform.position.Z, 0.05f);
+
+        world.StepSeconds(4f);
+        Assert.True(knight.enabled);
+        Assert.True(knight.enableAI);
+        Assert.True(knight.transform.position.Z > inBooth.Z + 1.5f, $"the knight stands at z {knight.transform.position.Z}");
+    }
+
     [Fact]
     public void The_wind_on_the_pier_carries_a_jumping_fighter_back_and_pushes_the_pier_s_enemies_too()
     {
