@@ -171,6 +171,23 @@ public sealed class Levels5To7PieceTests : IDisposable
     }
 
     [Fact]
+    public void The_gym_s_shadow_boxer_is_in_no_wave_stands_behind_the_back_wall_and_throws_a_one_two_at_each_punch_of_the_fighter()
+    {
+        Load(Levels5To7Tests.Estate);
+        var boxer = Assert.Single(EngineObject.FindObjectsOfType<EquipWeaponEnemy>());
+        Assert.Equal("Untagged", boxer.gameObject.tag);
+        Assert.DoesNotContain(boxer.gameObject, Waves.EnemyWaves.SelectMany(w => w.EnemyList));
+        Assert.True(boxer.transform.position.Z < GameObject.Find("Colliders/Back")!.GetComponent<BoxCollider>()!.bounds.min.Z);
+        var state = boxer.GetComponent<UnitState>()!;
+        world.StepSeconds(0.5f);
+
+        world.Tap(KeyCode.J);
+        Assert.Equal(UNITSTATE.USEWEAPON, state.currentState);
+        world.StepSeconds(1f);
+        Assert.Equal(UNITSTATE.IDLE, state.currentState);
+    }
+
+    [Fact]
     public void The_estate_ends_with_the_chain_boss_alone_in_the_yard_on_a_route_inside_it()
     {
         Load(Levels5To7Tests.Estate);
