@@ -82,6 +82,7 @@ public sealed partial class AutoplayBot
     bool inTheAir;
     int framesWaitingForTakeOff;
     int framesSinceCleared;
+    bool kickWhenAirborne;
     int chainPresses;
     KeyCode chainKey = KeyCode.J;
     Vector3 lastPosition;
@@ -176,10 +177,7 @@ public sealed partial class AutoplayBot
     {
         var at = view.PlayerPosition;
         var p = foe.transform.position;
-        var alongX = MathF.Abs(p.X - at.X);
-        var across = MathF.Abs(p.Z - at.Z);
-        var inReach = alongX <= InReachAlongX && across <= InReachAcross;
-        if (!inReach)
+        if (!InReach(foe))
         {
             Doing = "closing in";
             WalkTo(FightingSpot(at, p));
@@ -195,7 +193,44 @@ public sealed partial class AutoplayBot
             return;
         }
         Doing = "fighting";
+        if (JumpKickInstead(foe)) return;
         Attack();
+    }
+
+    bool InReach(EnemyAIBase enemy)
+    {
+        var at = view.PlayerPosition;
+        var p = enemy.transform.position;
+        return MathF.Abs(p.X - at.X) <= InReachAlongX && MathF.Abs(p.Z - at.Z) <= InReachAcross;
+    }
+
+    /// <summary>
+    /// An enemy on its feet in reach is met with a jump kick: no enemy starts a swing at a fighter in the air, and
+    /// the kick knocks down whatever it meets. The kick is pressed once the fighter is off the ground.
+    /// </summary>
+    bool JumpKickInstead(EnemyAIBase foe)
+    {
+        var airborne = view.PlayerState is UNITSTATE.JUMPING || view.Movement is { jumpInProgress: true };
+        if (kickWhenAirborne)
+        {
+            if (airborne && view.PlayerState != UNITSTATE.JUMPKICK)
+            {
+                keys.Tap(KeyCode.K);
+                kickWhenAirborne = false;
+                return true;
+            }
+            if (airborne || ++framesWaitingForTakeOff < 10) return true;
+            kickWhenAirborne = false;
+            framesWaitingForTakeOff = 0;
+            return false;
+        }
+        if (view.PlayerState is not (UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)) return false;
+        // One on the ground is finished with ground blows (the punch and kick keys do that by themselves).
+        if (foe.enemyState is UNITSTATE.KNOCKDOWN or UNITSTATE.KNOCKDOWNGROUNDED) return false;
+        keys.Tap(KeyCode.Space);
+        kickWhenAirborne = true;
+        framesWaitingForTakeOff = 0;
+        return true;
     }
 
     /// <summary>

@@ -56,7 +56,7 @@ public sealed class CampaignBotTests
 
         Assert.True(run.Play(MaxSeconds), run.ToString());
 
-        Assert.Equal(LevelRunTally.Cleared, run.Tally.Outcome);
+        Assert.True(run.Tally.Outcome == LevelRunTally.Cleared, run.ToString());
         Assert.True(run.Tally.WaveCount > 1, run.ToString());
         Assert.Equal(run.Tally.WaveCount, run.Tally.WavesCleared);
         Assert.True(run.Tally.HpLeft > 0, run.ToString());

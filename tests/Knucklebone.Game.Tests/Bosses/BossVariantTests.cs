@@ -253,3 +253,35 @@ public sealed class BossVariantTests : IDisposable
         Assert.True(rig.World.StepUntil(() => boss.p1, 60 * 4), "the pattern comes back 3 s after the attack");
     }
 }
+
+public sealed class BossVariantEnemyBaseTests
+{
+    [Theory]
+    [InlineData(UnitTags.BossL1, false)]
+    [InlineData(UnitTags.BossL3, false)]
+    [InlineData(UnitTags.BossL1, true)]
+    [InlineData(UnitTags.BossL3, true)]
+    public void A_hit_check_on_a_later_boss_reaches_its_enemy_ai_which_hurts_and_knocks_it_down(string tag, bool knockDown)
+    {
+        using var rig = new BossRig(playerAt: new Vector3(-1f, 0f, 0f));
+        BossVariant boss = tag == UnitTags.BossL1 ? rig.Boss<BossLevel2>(tag) : rig.Boss<BossLevel3>(tag);
+        rig.World.Step();
+        var blow = EnemyRig.Blow(rig.Player, damage: 5, knockDown: knockDown);
+        blow.CollSize = 2f;
+        blow.collHeight = 1f;
+        blow.collDistance = 1f;
+
+        Assert.Equal(1, UnitHitBox.Deliver(rig.Player.transform.position, blow, 1, 2f, LayerMask.GetMask(UnitLayers.Enemy), null));
+        Assert.Equal(45, boss.GetComponent<HealthSystem>()!.CurrentHp);
+        Assert.Equal(knockDown ? UNITSTATE.KNOCKDOWN : UNITSTATE.HIT, boss.enemyAI!.enemyState);
+        if (!knockDown) return;
+
+        // The enemy base throws the boss up and away from the player; the boss sits it out off the hittable layer.
+        rig.World.StepSeconds(0.3f);
+        Assert.True(boss.isMovementDisabled);
+        Assert.Equal(UnitLayers.NotHittable, boss.gameObject.layer);
+        Assert.True(boss.transform.position.Y > 0.05f, "launched");
+        Assert.True(boss.transform.position.X > 0.05f, "away from the player");
+        Assert.True(rig.World.StepUntil(() => boss.p1, 60 * 8), "the pattern comes back");
+    }
+}
