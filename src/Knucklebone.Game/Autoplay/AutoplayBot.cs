@@ -30,6 +30,9 @@ public sealed partial class AutoplayBot
 
     const float Near = 0.15f;
 
+    /// <summary>How near the middle of the wave's stretch the fighter waits for enemies still to come.</summary>
+    const float AreaWaitDistance = 2f;
+
     /// <summary>How far from a pit's edge the fighter keeps (its capsule's radius and a little).</summary>
     const float PitClearance = 0.5f;
     const float InReachAlongX = 1.45f;
@@ -42,6 +45,12 @@ public sealed partial class AutoplayBot
 
     /// <summary>An enemy in reach due to swing sooner than this is met with the guard rather than a punch.</summary>
     const float GuardLead = 0.15f;
+
+    /// <summary>Enemies this near on both sides squeeze the fighter; it walks this far past the smaller group, a lane over.</summary>
+    const float SqueezeAlongX = 2.5f;
+    const float SqueezeAcross = 1.2f;
+    const float SqueezeClearance = 1.5f;
+    const float SqueezeLane = 1.2f;
 
     /// <summary>An attack this long overdue is held back by something; it is not waited for.</summary>
     const float OverdueAttack = 0.5f;
@@ -83,6 +92,8 @@ public sealed partial class AutoplayBot
     int framesWaitingForTakeOff;
     int framesSinceCleared;
     bool kickWhenAirborne;
+    // The way on along the street: −1 toward −X (screen right), +1 toward +X; 0 until the fighter is seen.
+    int onward;
     int chainPresses;
     KeyCode chainKey = KeyCode.J;
     Vector3 lastPosition;
@@ -139,7 +150,7 @@ public sealed partial class AutoplayBot
         }
         framesSincePress++;
 
-        if (KeepJumping() || Guard()) return;
+        if (KeepJumping() || KickWhenAirborne() || Guard()) return;
         // Badly hurt: first aid lying about comes before the next blow.
         if (view.HealthShare < CriticalHealth && FetchMedkit()) return;
         var foe = NearestEnemy();
@@ -177,6 +188,7 @@ public sealed partial class AutoplayBot
     {
         var at = view.PlayerPosition;
         var p = foe.transform.position;
+        if (GetOutOfASqueeze()) return;
         if (!InReach(foe))
         {
             Doing = "closing in";
@@ -197,6 +209,63 @@ public sealed partial class AutoplayBot
         Attack();
     }
 
+    /// <summary>
+    /// Enemies close on both sides: the guard covers one side only, so walk out past the smaller group (around it,
+    /// a lane over) until every one of them stands on one side of the fighter.
+    /// </summary>
+    bool GetOutOfASqueeze()
+    {
+        var at = view.PlayerPosition;
+        int left = 0, right = 0;
+        float leftmost = at.X, rightmost = at.X, leftZ = 0f, rightZ = 0f;
+        foreach (var enemy in view.Enemies)
+        {
+            if (enemy.enemyTactic != ENEMYTACTIC.ENGAGE || enemy.enemyState is UNITSTATE.KNOCKDOWN or UNITSTATE.KNOCKDOWNGROUNDED) continue;
+            var p = enemy.transform.position;
+            // A long reach (a whip) squeezes from further off.
+            var reach = MathF.Max(SqueezeAlongX, enemy.attackRangeDistance + 0.3f);
+            if (MathF.Abs(p.X - at.X) > reach || MathF.Abs(p.Z - at.Z) > SqueezeAcross) continue;
+            if (p.X > at.X)
+            {
+                left++;
+                if (p.X >= leftmost) { leftmost = p.X; leftZ = p.Z; }
+            }
+            else
+            {
+                right++;
+                if (p.X <= rightmost) { rightmost = p.X; rightZ = p.Z; }
+            }
+        }
+        if (left == 0 || right == 0) return false;
+        // Out past the side with fewer; on a tie toward screen left (+X), the way the fighter came.
+        var towardLeft = left <= right;
+        var endX = towardLeft ? leftmost + SqueezeClearance : rightmost - SqueezeClearance;
+        var endZ = towardLeft ? leftZ : rightZ;
+        var lane = endZ + (at.Z >= endZ ? 1f : -1f) * SqueezeLane;
+        if (MathF.Abs(lane) > 3f) lane = endZ - MathF.Sign(lane - endZ) * SqueezeLane;
+        if (IsInHazard(new Vector3(endX, 0f, lane))) return false;
+        Doing = "getting out of a squeeze";
+        WalkTo(new Vector3(endX, 0f, lane));
+        return true;
+    }
+
+    /// <summary>A jump taken to kick: the kick is pressed once the fighter is off the ground; a jump that never left it is given up.</summary>
+    bool KickWhenAirborne()
+    {
+        if (!kickWhenAirborne) return false;
+        var airborne = view.PlayerState is UNITSTATE.JUMPING || view.Movement is { jumpInProgress: true };
+        if (airborne && view.PlayerState != UNITSTATE.JUMPKICK)
+        {
+            keys.Tap(KeyCode.K);
+            kickWhenAirborne = false;
+            return true;
+        }
+        if (airborne || ++framesWaitingForTakeOff < 10) return true;
+        kickWhenAirborne = false;
+        framesWaitingForTakeOff = 0;
+        return false;
+    }
+
     bool InReach(EnemyAIBase enemy)
     {
         var at = view.PlayerPosition;
@@ -210,20 +279,6 @@ public sealed partial class AutoplayBot
     /// </summary>
     bool JumpKickInstead(EnemyAIBase foe)
     {
-        var airborne = view.PlayerState is UNITSTATE.JUMPING || view.Movement is { jumpInProgress: true };
-        if (kickWhenAirborne)
-        {
-            if (airborne && view.PlayerState != UNITSTATE.JUMPKICK)
-            {
-                keys.Tap(KeyCode.K);
-                kickWhenAirborne = false;
-                return true;
-            }
-            if (airborne || ++framesWaitingForTakeOff < 10) return true;
-            kickWhenAirborne = false;
-            framesWaitingForTakeOff = 0;
-            return false;
-        }
         if (view.PlayerState is not (UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)) return false;
         // One on the ground is finished with ground blows (the punch and kick keys do that by themselves).
         if (foe.enemyState is UNITSTATE.KNOCKDOWN or UNITSTATE.KNOCKDOWNGROUNDED) return false;

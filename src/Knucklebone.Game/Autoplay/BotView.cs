@@ -29,6 +29,9 @@ public sealed class BotView
     /// <summary>Trigger volumes that end a fighter who walks in: kill boxes over pits and fighter traps.</summary>
     public readonly List<Collider> Hazards = new();
     public ProjectileBase[] Projectiles = [];
+
+    /// <summary>A hand pointer on screen is telling the player to walk on.</summary>
+    public bool PointedOn;
     public WaveProgress Waves;
 
     int frame;
@@ -69,6 +72,9 @@ public sealed class BotView
             foreach (var pit in EngineObject.FindObjectsOfType<KillBox>()) AddHazard(pit);
             foreach (var trap in EngineObject.FindObjectsOfType<Level4AI>()) AddHazard(trap);
             Waves = WaveProgress.Find();
+            PointedOn = false;
+            foreach (var pointer in EngineObject.FindObjectsOfType<HandPointerBlink>())
+                if (pointer.HandActive) PointedOn = true;
         }
     }
 

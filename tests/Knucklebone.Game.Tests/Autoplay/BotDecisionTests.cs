@@ -76,12 +76,24 @@ public sealed class BotDecisionTests : IDisposable
     }
 
     [Fact]
-    public void An_enemy_in_reach_about_to_swing_is_met_with_the_guard_and_one_with_time_to_spare_with_blows()
+    public void An_enemy_in_reach_about_to_swing_is_met_with_a_jump_kick_and_one_with_time_to_spare_with_blows()
     {
+        // No enemy starts a swing at a fighter in the air: the jump comes before the swing, the kick in the air.
         var enemy = ReadyToSwing(-1.2f, DIRECTION.Left, seconds: 0.1f);
         Play(3);
-        Assert.True(world.Input.GetKey(KeyCode.I), bot.Doing);
+        Assert.True(Pressed(KeyCode.Space), bot.Doing);
+        Assert.False(world.Input.GetKey(KeyCode.I), bot.Doing);
+        enemy.lastAttackTime = Time.time + 100f;
+        var kicked = false;
+        for (var i = 0; i < 40; i++)
+        {
+            Play(1);
+            kicked |= player.GetComponent<UnitState>()!.currentState == UNITSTATE.JUMPKICK;
+        }
+        Assert.True(kicked, "no kick in the air");
 
+        world.StepUntil(() => player.GetComponent<UnitState>()!.currentState == UNITSTATE.IDLE);
+        enemy.enemyState = UNITSTATE.IDLE;
         enemy.lastAttackTime = Time.time;
         edges.Clear();
         Play(20);
