@@ -63,6 +63,9 @@ public sealed partial class AutoplayBot
     const float SqueezeClearance = 1.5f;
     const float SqueezeLane = 1.2f;
 
+    /// <summary>How far across the street the fighter steps to get round an enemy to its upwind side.</summary>
+    const float UpwindLane = 1.1f;
+
     /// <summary>An attack this long overdue is held back by something; it is not waited for.</summary>
     const float OverdueAttack = 0.5f;
 
@@ -206,7 +209,7 @@ public sealed partial class AutoplayBot
     {
         var at = view.PlayerPosition;
         var p = foe.transform.position;
-        if (GetOutOfASqueeze()) return;
+        if (GetOutOfASqueeze() || GetUpwind(foe)) return;
         if (!InReach(foe))
         {
             Doing = "closing in";
@@ -223,8 +226,46 @@ public sealed partial class AutoplayBot
             return;
         }
         Doing = "fighting";
+        LeanIntoTheDrift(p.X);
         if (JumpKickInstead(foe)) return;
         Attack();
+    }
+
+    /// <summary>
+    /// In wind or a push zone, downwind of the enemy: round it (a lane over) to its upwind side, where the drift
+    /// carries the fighter onto it during its blows instead of out of reach.
+    /// </summary>
+    bool GetUpwind(EnemyAIBase foe)
+    {
+        var at = view.PlayerPosition;
+        var p = foe.transform.position;
+        var drift = view.DriftAlongX(p);
+        if (drift == 0) return false;
+        var upwind = (p.X - at.X) * drift;
+        // Upwind in its lane: the drift presses the fighter against it.
+        if (upwind > 0.5f && MathF.Abs(at.Z - p.Z) < 0.2f) return false;
+        var spot = new Vector3(p.X - drift * FightingDistance, 0f, p.Z);
+        if (IsInHazard(spot)) return false;
+        Doing = "getting upwind";
+        // Past the enemy a lane over, then into its lane.
+        if (upwind <= 0.5f && MathF.Abs(at.Z - p.Z) < UpwindLane * 0.8f)
+            spot = new Vector3(p.X - drift * 0.5f, 0f, p.Z + (MathF.Abs(p.Z + UpwindLane) < 3f ? UpwindLane : -UpwindLane));
+        WalkTo(spot, near: 0.08f);
+        return true;
+    }
+
+    /// <summary>
+    /// Wind or a push zone carrying the fighter away from the enemy it fights: the arrow toward the enemy (the
+    /// way it faces, so it does not turn) is held against the drift, keeping it in reach.
+    /// </summary>
+    void LeanIntoTheDrift(float foeX)
+    {
+        var at = view.PlayerPosition;
+        var toward = MathF.Sign(foeX - at.X);
+        if (toward == 0 || view.DriftAlongX(at) != -toward || MathF.Abs(foeX - at.X) < FightingDistance * 0.8f) return;
+        Doing = "fighting against the wind";
+        // Screen right (−X) is the right arrow.
+        keys.Hold(toward < 0 ? KeyCode.RightArrow : KeyCode.LeftArrow);
     }
 
     /// <summary>
@@ -284,6 +325,8 @@ public sealed partial class AutoplayBot
         return false;
     }
 
+    bool InDrift => view.DriftAlongX(view.PlayerPosition) != 0;
+
     bool InReach(EnemyAIBase enemy)
     {
         var at = view.PlayerPosition;
@@ -299,6 +342,8 @@ public sealed partial class AutoplayBot
     {
         // One on the ground is finished with ground blows (the punch and kick keys do that by themselves).
         if (foe.enemyState is UNITSTATE.KNOCKDOWN or UNITSTATE.KNOCKDOWNGROUNDED) return false;
+        // Wind carries a fighter in the air off past the enemy: blows on the ground there.
+        if (InDrift) return false;
         // Just landed: the next jump comes a moment later, not a chain of blows on the ground.
         if (view.PlayerState == UNITSTATE.LAND) return true;
         if (view.PlayerState is not (UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)) return false;
@@ -315,6 +360,10 @@ public sealed partial class AutoplayBot
     Vector3 FightingSpot(Vector3 at, Vector3 p)
     {
         var side = at.X >= p.X ? 1f : -1f;
+        // In wind or a push zone, from the side it blows from: during a blow the fighter's feet do not hold it,
+        // and the drift then carries it onto the enemy, not away.
+        var drift = view.DriftAlongX(p);
+        if (drift != 0) side = -drift;
         var lane = MathF.Sign(at.Z - p.Z) * (InReachAcross - 0.1f);
         Span<Vector3> spots =
         [
