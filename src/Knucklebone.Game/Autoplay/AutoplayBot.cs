@@ -66,6 +66,9 @@ public sealed partial class AutoplayBot
     /// <summary>How far across the street the fighter steps to get round an enemy to its upwind side.</summary>
     const float UpwindLane = 1.1f;
 
+    /// <summary>How far off an enemy that cannot be hit just now the fighter waits (past a boss's melee trigger).</summary>
+    const float OpeningDistance = 2.3f;
+
     /// <summary>An attack this long overdue is held back by something; it is not waited for.</summary>
     const float OverdueAttack = 0.5f;
 
@@ -209,7 +212,7 @@ public sealed partial class AutoplayBot
     {
         var at = view.PlayerPosition;
         var p = foe.transform.position;
-        if (GetOutOfASqueeze() || GetUpwind(foe)) return;
+        if (GetOutOfASqueeze() || GetUpwind(foe) || WaitForAnOpening(foe)) return;
         if (!InReach(foe))
         {
             Doing = "closing in";
@@ -323,6 +326,24 @@ public sealed partial class AutoplayBot
         kickWhenAirborne = false;
         framesWaitingForTakeOff = 0;
         return false;
+    }
+
+    /// <summary>
+    /// An enemy that cannot be hit just now (a boss getting over a fall) is not struck at: the fighter keeps a
+    /// step or two off, out of its melee reach and its trigger, facing it, until blows land again.
+    /// </summary>
+    bool WaitForAnOpening(EnemyAIBase foe)
+    {
+        if (!BotView.OutOfReachOfBlows(foe)) return false;
+        var at = view.PlayerPosition;
+        var p = foe.transform.position;
+        Doing = "waiting for an opening";
+        var side = at.X >= p.X ? 1f : -1f;
+        var spot = new Vector3(p.X + side * OpeningDistance, 0f, p.Z);
+        if (IsInHazard(spot)) spot = new Vector3(p.X - side * OpeningDistance, 0f, p.Z);
+        if (MathF.Abs(at.X - spot.X) > 0.3f || MathF.Abs(at.Z - spot.Z) > 0.3f) WalkTo(spot);
+        else if (CanAct && !view.Combat!.isFacingTarget(foe.gameObject)) Face(p.X);
+        return true;
     }
 
     bool InDrift => view.DriftAlongX(view.PlayerPosition) != 0;

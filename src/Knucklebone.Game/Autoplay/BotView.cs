@@ -114,13 +114,17 @@ public sealed class BotView
     /// <summary>The share of hit points left, 1 when unknown.</summary>
     public float HealthShare => Health.IsAlive() && Health.MaxHp > 0 ? (float)Health.CurrentHp / Health.MaxHp : 1f;
 
-    /// <summary>True when the enemy's facing points at the fighter.</summary>
+    /// <summary>True when the enemy's facing points at the fighter (a boss's own facing for a boss).</summary>
     public bool Faces(EnemyAIBase enemy)
     {
         var dx = PlayerPosition.X - enemy.transform.position.X;
+        var facing = enemy.GetComponent<BossFighter>() is { } boss && boss.currentDirection != 0 ? boss.currentDirection : enemy.currentDirection;
         // Facing Left (+1) looks toward +X, Right (−1) toward −X.
-        return (int)enemy.currentDirection * dx > 0f;
+        return (int)facing * dx > 0f;
     }
+
+    /// <summary>The enemy cannot be hit just now (a boss getting up from the ground, out of every hit mask).</summary>
+    public static bool OutOfReachOfBlows(EnemyAIBase enemy) => enemy.gameObject.layer == UnitLayers.NotHittable;
 
     /// <summary>A screen shown by the screen manager, by name.</summary>
     public static bool ScreenShown(string name)

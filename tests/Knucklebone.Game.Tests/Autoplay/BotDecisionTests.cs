@@ -219,6 +219,22 @@ public sealed class BotDecisionTests : IDisposable
     }
 
     [Fact]
+    public void A_boss_that_cannot_be_hit_just_now_is_not_struck_at_but_waited_for_a_step_off_and_then_fought()
+    {
+        var boss = Sturdy(-1.1f, 0f, DIRECTION.Left);
+        boss.gameObject.tag = UnitTags.Boss;
+        boss.gameObject.layer = UnitLayers.NotHittable;
+        Play(120);
+        Assert.Equal("waiting for an opening", bot.Doing);
+        Assert.False(edges.Exists(e => e.down && e.key is KeyCode.J or KeyCode.K), "a blow at a boss no blow can reach");
+        Assert.InRange(player.transform.position.X - boss.transform.position.X, 2f, 2.6f);
+
+        boss.gameObject.layer = UnitLayers.Hittable;
+        Play(150);
+        Assert.True(edges.Exists(e => e.down && e.key is KeyCode.J or KeyCode.K or KeyCode.Space), bot.Doing);
+    }
+
+    [Fact]
     public void First_aid_the_fighter_cannot_get_to_is_given_up_for_other_errands()
     {
         var health = player.GetComponent<HealthSystem>()!;
