@@ -87,6 +87,17 @@ public sealed partial class AutoplayBot
             keys.Tap(KeyCode.Space);
             return true;
         }
+        if (soonest > 0f && threat is not null && !InDrift && view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN)
+        {
+            // About to swing, not yet swinging: no enemy starts a swing at a fighter in the air, so a jump kick
+            // at it beats the guard (it knocks it down into the bargain).
+            Doing = "jump kicking a swing";
+            Face(x);
+            keys.Tap(KeyCode.Space);
+            kickWhenAirborne = true;
+            framesWaitingForTakeOff = 0;
+            return true;
+        }
         Doing = "blocking";
         Face(x);
         keys.Hold(KeyCode.I);

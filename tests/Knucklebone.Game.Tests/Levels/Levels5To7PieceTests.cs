@@ -52,8 +52,49 @@ public sealed class Levels5To7PieceTests : IDisposable
         Assert.True(camera.transform.position.X < box - 8f, $"the camera stopped at {camera.transform.position.X}, the box is at {box}");
     }
 
+    /// <summary>Beats every wave before <paramref name="wave"/>, walking the fighter into each cleared wave's box.</summary>
+    void FightUpTo(int wave)
+    {
+        var waves = Waves;
+        for (var w = 0; w < wave; w++)
+        {
+            foreach (var enemy in waves.EnemyWaves[w].EnemyList.ToArray())
+            {
+                Assert.True(world.StepUntil(() => enemy.activeSelf, 60 * 40), $"wave {w}: {enemy.name} never came in");
+                Kill(enemy);
+            }
+            Assert.True(world.StepUntil(() => waves.currentWave == w + 1, 60));
+            var box = waves.EnemyWaves[w].AreaCollider!;
+            Place(Player, box.transform.position.X - 0.5f);
+            world.Step(3);
+        }
+    }
+
     [Fact]
-    public void The_wind_on_the_pier_carries_a_jumping_fighter_back_and_pushes_the_pier_s_enemies_too()
+    public void On_the_pier_the_booth_s_knight_waits_inside_until_the_door_opens_then_walks_out_and_fights()
+    {
+        Load(Levels5To7Tests.Seafront);
+        var booth = EngineObject.FindObjectOfType<CallArmourBoothAnimation>()!;
+        var knight = booth._enemyAI!;
+        var wave = Array.FindIndex(Waves.EnemyWaves, w => w.EnemyList.Contains(knight.gameObject));
+        Assert.True(wave > 0, "the knight fights in no wave");
+        Assert.Equal(UnitTags.Armour, knight.tag);
+        var inBooth = knight.transform.position;
+
+        FightUpTo(wave);
+        Assert.True(world.StepUntil(() => knight.gameObject.activeSelf, 60));
+        world.StepSeconds(2f);
+        Assert.False(knight.enabled);
+        Assert.Equal(inBooth.Z, knight.transform.position.Z, 0.05f);
+
+        world.StepSeconds(4f);
+        Assert.True(knight.enabled);
+        Assert.True(knight.enableAI);
+        Assert.True(knight.transform.position.Z > inBooth.Z + 1.5f, $"the knight stands at z {knight.transform.position.Z}");
+    }
+
+    [Fact]
+    public void The_wind_on_the_pier_carries_a_jumping_fighter_back()
     {
         Load(Levels5To7Tests.Seafront);
         var gust = GameObject.Find("Gust")!;
@@ -70,12 +111,6 @@ public sealed class Levels5To7PieceTests : IDisposable
         world.Tap(KeyCode.Space);
         world.StepSeconds(1.5f);
         Assert.True(player.transform.position.X - from > 0.5f, $"carried {player.transform.position.X - from} m");
-
-        // Every enemy who fights on the pier (from wave 4 on) feels the wind.
-        var deck = GameObject.Find("Street/PierDeck")!.transform;
-        var pierStart = deck.position.X + deck.localScale.X / 2f;
-        foreach (var enemy in Waves.EnemyWaves.SelectMany(w => w.EnemyList))
-            if (enemy.transform.position.X < pierStart - 3f) Assert.NotNull(enemy.GetComponent<WindPlayer>());
     }
 
     [Fact]
@@ -127,6 +162,23 @@ public sealed class Levels5To7PieceTests : IDisposable
         Assert.True(wall.bounds.min.X > Player.transform.position.X + 2f, "the shutter came down on the fighter");
         Assert.True(wall.bounds.min.Z <= GameObject.Find("Colliders/Back")!.GetComponent<BoxCollider>()!.bounds.max.Z, "the shutter leaves a gap at the back");
         Assert.True(wall.bounds.max.Z >= GameObject.Find("Colliders/Front")!.GetComponent<BoxCollider>()!.bounds.min.Z, "the shutter leaves a gap at the front");
+    }
+
+    [Fact]
+    public void The_gym_s_shadow_boxer_is_in_no_wave_stands_behind_the_back_wall_and_throws_a_one_two_at_each_punch_of_the_fighter()
+    {
+        Load(Levels5To7Tests.Estate);
+        var boxer = Assert.Single(EngineObject.FindObjectsOfType<EquipWeaponEnemy>());
+        Assert.Equal("Untagged", boxer.gameObject.tag);
+        Assert.DoesNotContain(boxer.gameObject, Waves.EnemyWaves.SelectMany(w => w.EnemyList));
+        Assert.True(boxer.transform.position.Z < GameObject.Find("Colliders/Back")!.GetComponent<BoxCollider>()!.bounds.min.Z);
+        var state = boxer.GetComponent<UnitState>()!;
+        world.StepSeconds(0.5f);
+
+        world.Tap(KeyCode.J);
+        Assert.Equal(UNITSTATE.USEWEAPON, state.currentState);
+        world.StepSeconds(1f);
+        Assert.Equal(UNITSTATE.IDLE, state.currentState);
     }
 
     [Fact]

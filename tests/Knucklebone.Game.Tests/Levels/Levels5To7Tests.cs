@@ -94,7 +94,9 @@ public sealed class Levels5To7Tests : IDisposable
                 Assert.False(string.IsNullOrWhiteSpace(ai.enemyName), label + ": no name for the bar");
                 Assert.True(ai.CollisionLayer.Contains(LayerMask.NameToLayer(UnitLayers.Environment)), label + ": sees no floor");
                 Assert.InRange(at.X, rightEnd + 1f, leftEnd - 1f);
-                Assert.InRange(at.Z, back + 0.5f, front - 0.5f);
+                // The booth's knight waits inside his booth against the back wall and walks out to fight.
+                var fightsFrom = enemy.CompareTag(UnitTags.Armour) ? BoothOf(enemy)._movePoint!.position : at;
+                Assert.InRange(fightsFrom.Z, back + 0.5f, front - 0.5f);
                 if (IsBoss(enemy)) continue;
                 Assert.True(ai.lookaheadDistance > 0f, label + ": looks nowhere ahead");
                 Assert.True(ai.CollisionLayer.Contains(LayerMask.NameToLayer("Default")), label + ": sees no walls");
@@ -173,8 +175,18 @@ public sealed class Levels5To7Tests : IDisposable
         Assert.True(world.StepUntil(() => complete.activeSelf, 600), "the level-complete screen never opened");
         Assert.Equal(count, waves.currentWave);
         Assert.Equal(buildIndex + 1, Prefs.GetInt(LevelNames.LevelAtKey));
-        Assert.Equal($"Level {buildIndex - 1} Clear", complete.GetComponent<GameWin>()!.levelno!.text);
+        var win = complete.GetComponent<GameWin>()!;
+        Assert.Equal($"Level {buildIndex - 1} Clear", win.levelno!.text);
+
+        // Next opens the following level.
+        Assert.True(win.nextButton!.interactable);
+        win.NextButtonn();
+        world.Step();
+        Assert.Equal(buildIndex + 1, SceneManager.GetActiveScene().buildIndex);
     }
+
+    static CallArmourBoothAnimation BoothOf(GameObject knight) =>
+        EngineObject.FindObjectsOfType<CallArmourBoothAnimation>().Single(b => b._enemyAI!.gameObject == knight);
 
     static bool IsBoss(GameObject unit) => unit.tag is "Boss" or "BossL1" or "BossL3" or "Boss8";
 
