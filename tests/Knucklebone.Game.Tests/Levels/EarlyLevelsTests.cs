@@ -218,7 +218,15 @@ public sealed class EarlyLevelsTests : IDisposable
         Assert.True(world.StepUntil(() => complete.activeSelf, 600), "the level-complete screen never opened");
         Assert.Equal(count, system.currentWave);
         Assert.Equal(buildIndex + 1, Prefs.GetInt(LevelNames.LevelAtKey));
-        Assert.Equal($"Level {buildIndex - 1} Clear", complete.GetComponent<GameWin>()!.levelno!.text);
+        var win = complete.GetComponent<GameWin>()!;
+        Assert.Equal($"Level {buildIndex - 1} Clear", win.levelno!.text);
+
+        // Next opens the following level (made by now), which the level selection also lets the player pick.
+        Assert.True(win.nextButton!.interactable);
+        win.nextButton.onClick.Invoke();
+        world.Step(2);
+        Assert.Equal(buildIndex + 1, SceneManager.GetActiveScene().buildIndex);
+        Assert.Equal(1f, Time.timeScale);
     }
 
     [Fact]
