@@ -123,8 +123,10 @@ public sealed class EarlyLevelsTests : IDisposable
         Assert.InRange(leftEnd - rightEnd, 90f, 140f);
         // A boss knocked hard into an end wall is neither squeezed through it nor off the floor's edge.
         var ground = GameObject.Find("Colliders/Ground")!.GetComponent<BoxCollider>()!.bounds;
-        foreach (var end in new[] { Wall("EndLeft"), Wall("EndRight") }) Assert.True(end.bounds.size.X >= 1.5f, $"{end.name} is a thin wall");
+        foreach (var end in new[] { Wall("EndLeft"), Wall("EndRight") })
+            Assert.True(end.bounds.size.X >= 1.5f && end.bounds.max.Y >= 8f, $"{end.name} is a thin or low wall");
         Assert.True(ground.max.X >= leftEnd + 2f && ground.min.X <= rightEnd - 2f, "the floor stops at the end walls");
+        Assert.True(ground.size.Y >= 0.9f && ground.max.Y is > -0.01f and < 0.01f, "the floor is a thin slab");
 
         // The kinds mix from the third wave on (a boss comes alone), and the last wave is the hardest.
         for (var w = 2; w < waves.Length; w++)
