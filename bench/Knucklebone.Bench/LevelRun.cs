@@ -22,6 +22,12 @@ internal sealed class LevelRun : IDisposable
         ? other
         : Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>
+    /// LEVEL_NOBOT set: nobody at the keys (the fighter stands at the spawn point while the first wave comes to
+    /// him), to tell the game's own bytes from the bot's. Such a run never ends by itself.
+    /// </summary>
+    public static bool WithoutBot => Environment.GetEnvironmentVariable("LEVEL_NOBOT") is not null;
+
     public LevelRun(int seed = 10)
     {
         ClassWideState.Reset();
@@ -32,7 +38,7 @@ internal sealed class LevelRun : IDisposable
             LogToFile = false,
             Logger = new Logger { ConsoleEnabled = false, Enabled = false },
             Seed = seed,
-            Autoplay = true,
+            Autoplay = !WithoutBot,
             ContentAssemblies = [GameAssembly.Assembly],
         });
         host.Runtime.MakeCurrent();
