@@ -323,9 +323,17 @@ public class UnitAnimator : Behaviour
         Log.Info("BossMachetes");
         var boss = Unit.GetComponent<BossPlayAnim>();
         if (boss is null) return;
-        if (SpawnAtBone(templateName, boss.weaponBoneEnemy)?.GetComponent<ProjectileMachete>() is not { } machete) return;
-        machete.Playanim();
-        machete.direction = boss.currentDirection;
+        var copy = SpawnAtBone(templateName, boss.weaponBoneEnemy);
+        if (copy?.GetComponent<ProjectileMachete>() is { } machete)
+        {
+            machete.Playanim();
+            machete.direction = boss.currentDirection;
+            return;
+        }
+        // The heavier "Machete" lands an attack record: it flies the boss's way and the blow is the boss's.
+        if (copy?.GetComponent<MacheteProjectile>() is not { } blade) return;
+        blade.direction = boss.currentDirection;
+        if (blade.damage is { } attack) attack.inflictor = boss.gameObject;
     }
 
     static GameObject? SpawnAtBone(string templateName, Transform? bone)

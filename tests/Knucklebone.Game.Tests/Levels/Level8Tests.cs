@@ -100,7 +100,8 @@ public sealed class Level8Tests : IDisposable
                 var at = enemy.transform.position;
                 var label = $"wave {w}, {enemy.name} at {at.X}";
                 Assert.True(listed.Add(enemy), label + ": listed twice");
-                Assert.Equal(UnitLayers.Enemy, LayerMask.LayerToName(enemy.layer));
+                // The boss sits out of reach ("NoHit") until he rises; everyone else can be hit from the start.
+                Assert.Equal(enemy.CompareTag(UnitTags.Boss8) ? "NoHit" : UnitLayers.Enemy, LayerMask.LayerToName(enemy.layer));
                 Assert.False(string.IsNullOrWhiteSpace(ai.enemyName), label + ": no name for the bar");
                 Assert.True(ai.lookaheadDistance > 0f, label + ": looks nowhere ahead");
                 Assert.True(ai.CollisionLayer.Contains(LayerMask.NameToLayer(UnitLayers.Environment)), label + ": sees no floor");
@@ -201,6 +202,72 @@ public sealed class Level8Tests : IDisposable
         // The campaign is over: Home only, and the store keeps the level the player is at.
         Assert.False(win.nextButton!.gameObject.activeInHierarchy);
         Assert.False(Prefs.HasKey(LevelNames.LevelAtKey));
+    }
+
+    [Fact]
+    public void The_boss_comes_in_with_wave_18_but_keeps_his_chair_until_wave_19_is_in_play_then_stands_and_fights()
+    {
+        Load();
+        var waves = Waves;
+        var boss = waves.EnemyWaves[PairedWave].EnemyList.Single(e => e.CompareTag(UnitTags.Boss8));
+        var ai = boss.GetComponent<EnemyAI_Boss>()!;
+        Assert.Same(waves, ai.enemywav);
+        Assert.NotNull(ai.Ninja);
+        ClearUpTo(PairWave);
+        Assert.True(world.StepUntil(() => boss.activeSelf, 60 * 7), "the boss never came in");
+        var seat = boss.transform.position;
+
+        // All through wave 18 he sits: no AI, out of reach, in his chair.
+        world.StepSeconds(3f);
+        Assert.False(ai.enableAI);
+        Assert.Equal("NoHit", LayerMask.LayerToName(boss.layer));
+        Assert.Equal("Boss8Sit", ai.animator!.GetComponent<Animator>()!.GetCurrentStateName());
+        Assert.True(Vector3.Distance(seat, boss.transform.position) < 0.1f, "the boss left his chair during wave 18");
+
+        foreach (var enemy in waves.EnemyWaves[PairWave].EnemyList.ToArray()) Beat(enemy);
+        Assert.True(world.StepUntil(() => waves.currentWave == PairedWave, 30));
+        world.StepSeconds(1.9f);
+        Assert.False(ai.enableAI);
+        // 2 s into wave 19 he rises, and 2 s later he fights, within reach.
+        Assert.True(world.StepUntil(() => ai.animator!.GetComponent<Animator>()!.GetCurrentStateName() != "Boss8Sit", 30), "the boss never rose");
+        world.StepSeconds(2.1f);
+        Assert.True(ai.enableAI);
+        Assert.Equal(UnitLayers.Enemy, LayerMask.LayerToName(boss.layer));
+        Assert.Empty(world.Log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void The_waves_swing_the_searchlights_to_the_penthouse_and_ride_the_glass_lift_up_with_its_doors_opening()
+    {
+        Load();
+        var waves = Waves.EnemyWaves;
+        var searchlights = waves[0].Armouranim!;
+        var lift = waves[1].Armouranim!;
+        const int Ride = 0, Flash = 1, Doors = 2;
+
+        world.Step();
+        Assert.Equal("Boss8Sit", searchlights.GetCurrentStateName(Ride));
+        Assert.Equal("NinjaJump", searchlights.GetCurrentStateName(Flash));
+        world.StepSeconds(4.1f);
+        Assert.Equal("Acsds", searchlights.GetCurrentStateName(Doors));
+
+        ClearUpTo(1);
+        var cab = lift.transform.Find("Cab")!;
+        var bottom = cab.localPosition.Y;
+        world.Step();
+        Assert.Equal("World7LifterAnim", lift.GetCurrentStateName(Ride));
+        Assert.Equal("Idle", lift.GetCurrentStateName(Doors));
+        // Wave 1's lift holds at the top 3 s on, and only then does its beacon turn.
+        world.StepSeconds(3.1f);
+        Assert.Equal("Boss8Sit", lift.GetCurrentStateName(Ride));
+        Assert.Equal("NinjaJump", lift.GetCurrentStateName(Flash));
+        Assert.True(cab.localPosition.Y > bottom + 3f, $"the cab stands at {cab.localPosition.Y}");
+        // The doors open 4 s after that.
+        world.StepSeconds(3.8f);
+        Assert.Equal("Idle", lift.GetCurrentStateName(Doors));
+        world.StepSeconds(0.3f);
+        Assert.Equal("Acsds", lift.GetCurrentStateName(Doors));
+        Assert.Empty(world.Log.Messages(LogLevel.Warning));
     }
 
     /// <summary>Clears every wave before <paramref name="wave"/> through the enemies' own hit path, walking into each cleared box.</summary>
