@@ -201,6 +201,7 @@ public sealed class Level8Tests : IDisposable
         Assert.Equal("Level 8 Clear", win.levelno!.text);
         // The campaign is over: Home only, and the store keeps the level the player is at.
         Assert.False(win.nextButton!.gameObject.activeInHierarchy);
+        Assert.Equal(0f, win.homeButton!.anchoredPosition.X, 0.01f);   // Home stands alone in the middle
         Assert.False(Prefs.HasKey(LevelNames.LevelAtKey));
     }
 
