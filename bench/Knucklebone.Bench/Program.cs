@@ -7,7 +7,8 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        // Quick looks without the harness: the piloted fight's time and bytes per frame, and a cold street load.
+        // Quick looks without the harness: the piloted fight's time and bytes per frame, every level played by the
+        // autoplay bot (its load, slowest frame and steady bytes), and a cold street load.
         if (args.Length > 0 && args[0] == "--probe")
         {
             FightProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 6000);
@@ -18,6 +19,11 @@ public static class Program
             CrowdProbe.Run(
                 args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 12,
                 args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 6000);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--levels")
+        {
+            LevelProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10);
             return;
         }
         if (args.Length > 0 && args[0] == "--coldload")

@@ -116,10 +116,14 @@ public abstract partial class BossFighter : Behaviour, IDamagable<DamageObject>
         enemyAI = GetComponent<EnemyAI>();
         // Without its enemy AI the boss could never die: say so rather than leave an unbeatable fighter.
         if (enemyAI is null) Log.Error(GetType().Name + " on '" + name + "' has no EnemyAI: it cannot take damage or die.");
+        if (Boss is null) Log.Warning(GetType().Name + " on '" + name + "' has no unit animator (Boss): it walks and fights without animating.");
+        if (point1 is null || point2 is null || point2_1 is null || point3 is null || point4 is null)
+            Log.Warning(GetType().Name + " on '" + name + "' lacks waypoints: it stands where a waypoint is missing.");
         target = GameObject.FindWithTag(UnitTags.Player);
         StartPattern();
         HitLayerMask = LayerBit(UnitLayers.Player);
         TakeBody();
+        begun = true;
     }
 
     /// <summary>Which rigid body the boss pushes: its root's, unless the scene chose one.</summary>
@@ -154,6 +158,16 @@ public abstract partial class BossFighter : Behaviour, IDamagable<DamageObject>
         StopPattern(alsoAnimator: false);
         CancelInvoke();
     }
+
+    /// <summary>A living boss switched on again (a wave bringing it back) starts its pattern over; before Start, Start does it.</summary>
+    protected override void OnEnable()
+    {
+        if (!begun || Dead) return;
+        isMovementDisabled = false;
+        StartPattern();
+    }
+
+    bool begun;
 
     /// <summary>Copies the enemy AI's state and death flag; a dead boss switches itself off. False when it did.</summary>
     bool MirrorEnemyAI()

@@ -228,15 +228,32 @@ public class BossPlayAnim : BossFighter
     {
         if (capsule is null)
         {
-            Log.Info("!capsule");
+            LogGroundTest(GroundTestLine.NoCapsule);
             return false;
         }
-        Log.Info("capsule");
         var bounds = capsule.bounds;
         var c = bounds.center;
         isGrounded = Physics.CheckCapsule(c, c + new Vector3(0f, -(bounds.extents.Y - 0.1f), 0f), capsule.radius, CollisionLayer);
-        Log.Info(isGrounded ? "isGrounded = true" : "isGrounded = false");
+        LogGroundTest(isGrounded ? GroundTestLine.Grounded : GroundTestLine.Airborne);
         return isGrounded;
+    }
+
+    enum GroundTestLine { None, NoCapsule, Grounded, Airborne }
+
+    GroundTestLine lastGroundTest;
+
+    /// <summary>The ground test runs every frame the boss walks: its answer is logged when it changes, not 60 times a second.</summary>
+    void LogGroundTest(GroundTestLine line)
+    {
+        if (line == lastGroundTest) return;
+        lastGroundTest = line;
+        if (line == GroundTestLine.NoCapsule)
+        {
+            Log.Info("!capsule");
+            return;
+        }
+        Log.Info("capsule");
+        Log.Info(line == GroundTestLine.Grounded ? "isGrounded = true" : "isGrounded = false");
     }
 
     /// <summary>The "HitEffect" at a point; the unit animator reuses its copies from hit to hit.</summary>

@@ -4,7 +4,7 @@ namespace Knucklebone.Game.Tests;
 /// A scripted player at the keyboard for a boss fight, as a decent player fights one: it walks up to the boss
 /// along the street and into his depth, stands just inside punching reach and punches in combos (the third punch
 /// floors him), backs off a step when pressed against him, and steps out of the lane of a machete or bullet on its
-/// way (they cannot be blocked). Only keys reach the game, through the level's input manager.
+/// way (they cannot be blocked) or when it sees the boss wind up a throw or a shot. Only keys reach the game, through the level's input manager.
 /// </summary>
 sealed class BossFightPilot(GameWorld world, GameObject boss)
 {
@@ -28,15 +28,16 @@ sealed class BossFightPilot(GameWorld world, GameObject boss)
         frame++;
         held.Clear();
         var player = GameObject.FindWithTag(UnitTags.Player);
-        if (player.IsAlive() && boss.IsAlive()) Decide(player.transform.position);
+        if (player.IsAlive() && boss.IsAlive()) Decide(player);
         // Each key is set once a frame, so a key held from frame to frame is never seen released between.
         foreach (var key in Keys) world.Input.SetKey(key, held.Contains(key));
         world.Step();
     }
 
-    void Decide(Vector3 p)
+    void Decide(GameObject player)
     {
-        if (ThreatLane(p) is { } laneZ)
+        var p = player.transform.position;
+        if ((ThreatLane(p) ?? WindingUp(p)) is { } laneZ)
         {
             // Out of the lane, toward the side with more street (the street's depth runs from about -4 to 3).
             held.Add(laneZ > -0.5f ? KeyCode.UpArrow : KeyCode.DownArrow);
@@ -53,9 +54,29 @@ sealed class BossFightPilot(GameWorld world, GameObject boss)
 
         if (ax <= Reach + 0.2f && MathF.Abs(dz) <= DepthTolerance + 0.2f && frame % 4 == 0)
         {
+            // Backing off a step turns the fighter round: face the boss again before punching.
+            var toBoss = dx > 0 ? DIRECTION.Left : DIRECTION.Right;
+            if (player.GetComponent<PlayerCombat>()?.currentDirection != toBoss)
+            {
+                held.Add(dx > 0 ? KeyCode.LeftArrow : KeyCode.RightArrow);
+                return;
+            }
             held.Add(KeyCode.J);
             Punches++;
         }
+    }
+
+    /// <summary>The boss's depth while he winds up a throw or a shot at the player in his lane (the tell a player watches for).</summary>
+    float? WindingUp(Vector3 p)
+    {
+        var model = boss.GetComponentInChildren<Animator>();
+        if (model is null) return null;
+        var state = model.GetCurrentStateName();
+        if (state != "MacheteThrow" && state != "GunShoot") return null;
+        // Before the release (0.58 s of the 1.35-s throw, 0.3 s of the 0.85-s shot), while the player stands in his lane.
+        if (model.GetCurrentStateNormalizedTime() > 0.45f) return null;
+        var b = boss.transform.position;
+        return MathF.Abs(p.Z - b.Z) < LaneHalfWidth ? b.Z : null;
     }
 
     /// <summary>The depth of an enemy projectile flying at the player in its lane, if one is close.</summary>

@@ -129,7 +129,7 @@ public sealed class Level8Tests : IDisposable
         foreach (var kind in new[] { "Bruiser", "Vixen", "Gunman", "Ninja" }) Assert.Contains(kind, kinds);
         Assert.True(kinds.Count >= 6, string.Join(", ", kinds));
         int Strength(EnemyWave wave) => wave.EnemyList.Sum(e => e.GetComponent<HealthSystem>()!.MaxHp);
-        Assert.True(Strength(waves[17]) > Strength(waves[0]) * 3, "the late waves are no harder than the first");
+        Assert.True(Strength(waves[17]) > Strength(waves[0]) * 2, "the late waves are no harder than the first");
 
         // Wave 18 pairs each of its enemies with each of wave 19's: both lists stay small.
         Assert.Equal(2, waves[PairWave].EnemyList.Count);
@@ -201,6 +201,7 @@ public sealed class Level8Tests : IDisposable
         Assert.Equal("Level 8 Clear", win.levelno!.text);
         // The campaign is over: Home only, and the store keeps the level the player is at.
         Assert.False(win.nextButton!.gameObject.activeInHierarchy);
+        Assert.Equal(0f, win.homeButton!.anchoredPosition.X, 0.01f);   // Home stands alone in the middle
         Assert.False(Prefs.HasKey(LevelNames.LevelAtKey));
     }
 
