@@ -43,11 +43,16 @@ internal sealed class LevelRun : IDisposable
     }
 
     /// <summary>Loads the level and runs its first frame (its start-ups); returns the milliseconds that took.</summary>
-    public double Load(int buildIndex)
+    public double Load(int buildIndex) => Timed(() => host.LoadScene(buildIndex));
+
+    /// <summary>Loads a scene by name (a stage off the build list) and runs its first frame; returns the milliseconds.</summary>
+    public double Load(string sceneName) => Timed(() => host.LoadScene(sceneName));
+
+    double Timed(Action load)
     {
         host.Runtime.MakeCurrent();
         var start = Stopwatch.GetTimestamp();
-        host.LoadScene(buildIndex);
+        load();
         host.Runtime.Step(host.FrameTime);
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
