@@ -87,7 +87,7 @@ public sealed partial class AutoplayBot
             keys.Tap(KeyCode.Space);
             return true;
         }
-        if (soonest > 0f && threat is not null && view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN)
+        if (soonest > 0f && threat is not null && !InDrift && view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN)
         {
             // About to swing, not yet swinging: no enemy starts a swing at a fighter in the air, so a jump kick
             // at it beats the guard (it knocks it down into the bargain).
