@@ -144,6 +144,31 @@ public sealed class EarlyLevelsTests : IDisposable
         Assert.All(placed, ai => Assert.Contains(ai.gameObject, listed));
     }
 
+    [Theory]
+    [InlineData(Level2)]
+    [InlineData(Level3)]
+    [InlineData(Level4)]
+    public void Every_solid_prop_in_the_street_leaves_a_fighter_room_to_pass_it_along_the_walls(int buildIndex)
+    {
+        Load(buildIndex);
+        var back = Wall("Back").bounds.max.Z;
+        var front = Wall("Front").bounds.min.Z;
+        var walls = new[] { "Back", "Front", "EndLeft", "EndRight", "Ground" }.Select(n => GameObject.Find("Colliders/" + n)!).ToHashSet();
+        // Wide enough for the broadest fighter's capsule: an enemy walking along a wall at the player must not
+        // be stopped for good by a bin or a machine it cannot go round.
+        const float Passage = 0.85f;
+        foreach (var collider in EngineObject.FindObjectsOfType<Collider>())
+        {
+            if (collider.isTrigger || walls.Contains(collider.gameObject) || !collider.enabled) continue;
+            var layer = LayerMask.LayerToName(collider.gameObject.layer);
+            if (layer is not ("Default" or "DestroyableObject")) continue;
+            var b = collider.bounds;
+            if (b.max.Z <= back || b.min.Z >= front) continue; // behind a wall, out of the street
+            Assert.True(b.min.Z - back >= Passage && front - b.max.Z >= Passage,
+                $"{collider.gameObject.name} at x {b.center.X:0.0} leaves {b.min.Z - back:0.00} m by the back wall and {front - b.max.Z:0.00} m by the front");
+        }
+    }
+
     static bool IsBoss(GameObject unit) => unit.GetComponent<BossFighter>() is not null;
     static int Kinds(EnemyWave wave) => wave.EnemyList.Select(e => e.GetComponent<EnemyAI>()!.enemyName).Distinct().Count();
     static int Strength(EnemyWave wave) => wave.EnemyList.Sum(e => e.GetComponent<HealthSystem>()!.MaxHp);
