@@ -8,6 +8,7 @@ namespace Knucklebone.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [WarmupCount(2)]
+[MinIterationCount(5)]
 [MaxIterationCount(15)]
 public class LevelLoadBench
 {

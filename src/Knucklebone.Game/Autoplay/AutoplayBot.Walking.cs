@@ -100,10 +100,13 @@ public sealed partial class AutoplayBot
         return false;
     }
 
-    /// <summary>A walk that makes no headway (a crate, a wall, an enemy in the way) tries a sidestep or a jump.</summary>
+    /// <summary>
+    /// A walk that makes no headway (a crate, a wall, an enemy in the way) tries a sidestep or a jump. Headway is
+    /// judged over a stretch of frames, so a fighter jittering against a crate counts as stuck too.
+    /// </summary>
     void WatchForStuck(Vector3 at, bool walking)
     {
-        if (!walking || Vector3.DistanceSquared(at, lastPosition) > 0.0004f)
+        if (!walking)
         {
             stuckFor = 0;
             lastPosition = at;
@@ -111,6 +114,9 @@ public sealed partial class AutoplayBot
         }
         if (++stuckFor < StuckFrames) return;
         stuckFor = 0;
+        var moved = Vector3.Distance(at, lastPosition);
+        lastPosition = at;
+        if (moved > StuckDistance) return;
         // Turn about: a sidestep toward the middle of the street (or away from it), then a jump.
         if (stuckTries++ % 2 == 0)
         {

@@ -28,6 +28,14 @@ public sealed partial class AutoplayBot
     /// <summary>How far off the way a weapon may lie for the bot to fetch it.</summary>
     public const float WeaponDetour = 6f;
 
+    /// <summary>How far the bot walks for first aid lying about.</summary>
+    public const float MedkitDetour = 30f;
+
+    /// <summary>Frames without getting this much nearer to a pickup after which it is left alone, and for how long (s).</summary>
+    const int ErrandPatience = 180;
+    const float ErrandHeadway = 0.3f;
+    const float GiveUpFor = 20f;
+
     const float Near = 0.15f;
 
     /// <summary>How near the middle of the wave's stretch the fighter waits for enemies still to come.</summary>
@@ -67,6 +75,7 @@ public sealed partial class AutoplayBot
 
     /// <summary>Frames without progress on a walk after which the fighter sidesteps or jumps, and how long a sidestep lasts.</summary>
     const int StuckFrames = 60;
+    const float StuckDistance = 0.3f;
     const int DetourFrames = 45;
 
     readonly InputFrame input;
@@ -101,6 +110,10 @@ public sealed partial class AutoplayBot
     int stuckTries;
     int detourFrames;
     int detourSide;
+    Component? errand;
+    float errandBest;
+    int errandFrames;
+    readonly List<(Component Thing, float Until)> givenUp = new();
 
     public AutoplayBot(InputFrame input, int seed)
     {
@@ -279,9 +292,11 @@ public sealed partial class AutoplayBot
     /// </summary>
     bool JumpKickInstead(EnemyAIBase foe)
     {
-        if (view.PlayerState is not (UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)) return false;
         // One on the ground is finished with ground blows (the punch and kick keys do that by themselves).
         if (foe.enemyState is UNITSTATE.KNOCKDOWN or UNITSTATE.KNOCKDOWNGROUNDED) return false;
+        // Just landed: the next jump comes a moment later, not a chain of blows on the ground.
+        if (view.PlayerState == UNITSTATE.LAND) return true;
+        if (view.PlayerState is not (UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)) return false;
         keys.Tap(KeyCode.Space);
         kickWhenAirborne = true;
         framesWaitingForTakeOff = 0;

@@ -37,6 +37,7 @@ public abstract class EnemyAIBase : EnemyActions
     bool walking;
     bool ninjaWaiting;
     bool bossEightWaiting;
+    bool bossEightShown;
 
     protected override void Start()
     {
@@ -200,6 +201,12 @@ public abstract class EnemyAIBase : EnemyActions
     {
         if (enemywav is null || enemywav.currentWave != Boss8Wave) yield break;
         bossEightWaiting = true;
+        // The chair's own show (the figure waves the player on) plays once, whatever restarts the stand-up.
+        if (!bossEightShown)
+        {
+            bossEightShown = true;
+            StartCoroutine(BossEightstart());
+        }
         yield return new WaitForSeconds(2f);
         SetAnimatorTrigger("StandChair");
         yield return new WaitForSeconds(2f);

@@ -206,4 +206,68 @@ public sealed class BossContentTests : IDisposable
             Assert.True(sounds.Contains(e.stringParameter), $"sound \"{e.stringParameter}\" is not in the audio player");
         Assert.All(clips.Values.Where(c => c.name is "Boss/Walk" or "Boss/WalkBack"), c => Assert.False(c.hasRootMotion, c.name));
     }
+
+    // ---- the controllers under the boss code's calls ----
+
+    /// <summary>The boss on a floor with his fighters switched off: each test makes the boss code's calls itself.</summary>
+    GameObject SpawnOnFloor(string template)
+    {
+        world.Runtime.MakeCurrent();
+        var floor = new GameObject("Floor") { layer = LayerMask.NameToLayer(UnitLayers.Environment) };
+        floor.transform.position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(60f, 1f, 20f);
+        var boss = world.Spawn(template);
+        foreach (var fighter in boss.GetComponents<Behaviour>())
+            if (fighter is EnemyAIBase or BossFighter) fighter.enabled = false;
+        return boss;
+    }
+
+    /// <summary>At each waypoint the machete boss's pattern sets its attack trigger two frames running: he must throw twice.</summary>
+    [Fact]
+    public void The_pattern_attack_set_two_frames_running_throws_two_machetes_within_the_three_seconds_it_waits()
+    {
+        var boss = SpawnOnFloor("Bosses/MacheteBoss");
+        var relay = boss.GetComponent<BossPlayAnim>()!.Boss!;
+        world.Step(10);
+        relay.SetAnimatorTrigger("MacheteThrow");
+        world.Step();
+        relay.SetAnimatorTrigger("MacheteThrow");
+        var thrown = new HashSet<ProjectileMachete>();
+        for (var frame = 0; frame < 60 * 3; frame++)
+        {
+            world.Step();
+            foreach (var machete in EngineObject.FindObjectsOfType<ProjectileMachete>()) thrown.Add(machete);
+        }
+        Assert.Equal(2, thrown.Count);
+        Assert.All(thrown, m => Assert.Equal(DIRECTION.Left, m.direction));
+        // The fist holds a machete again once the second has left it.
+        Assert.True(relay.MacheteinHand!.activeSelf);
+    }
+
+    /// <summary>Every recovery of a boss sets "StandUp", standing or not: a stale one must not lift him at his next knock-down.</summary>
+    [Theory]
+    [InlineData("Bosses/MacheteBoss")]
+    [InlineData("Bosses/ChainBoss")]
+    public void A_stand_up_left_from_a_recovery_on_his_feet_does_not_cut_the_next_knock_down_short(string template)
+    {
+        var relay = SpawnOnFloor(template).GetComponent<EnemyAIBase>()!.animator!;
+        var model = relay.GetComponent<Animator>()!;
+        world.Step(10);
+        relay.SetAnimatorTrigger("StandUp");
+        world.Step(30);
+        Assert.Equal("Idle", model.GetCurrentStateName());
+        relay.SetAnimatorTrigger("KnockDown_Up");
+        world.Step(20);
+        relay.SetAnimatorTrigger("KnockDown_Down");
+        world.Step(20);
+        relay.SetAnimatorTrigger("KnockDown_End");
+        for (var frame = 0; frame < 60; frame++)
+        {
+            world.Step();
+            if (frame > 10) Assert.Equal("KnockDownEnd", model.GetCurrentStateName());
+        }
+        relay.SetAnimatorTrigger("StandUp");
+        world.Step(10);
+        Assert.Equal("StandUp", model.GetCurrentStateName());
+    }
 }

@@ -21,10 +21,11 @@ public sealed class SeatedBossTests : IDisposable
         var waves = new GameObject("Waves").AddComponent<EnemyWaveSystem>();
         waves.enabled = false;
         waves.currentWave = 18;
-        world.Spawn("Bosses/BossChair", new Vector3(-4f, 0f, 0f));
+        var chair = world.Spawn("Bosses/BossChair", new Vector3(-4f, 0f, 0f)).GetComponentInChildren<Animator>()!;
         var boss = world.Spawn("Bosses/SuitBoss", new Vector3(-4f, 0f, 0f));
         var ai = boss.GetComponent<EnemyAI_Boss>()!;
         ai.enemywav = waves;
+        ai.Ninja = chair;
         var model = boss.GetComponentInChildren<Animator>()!;
 
         // Waves 0 to 18: seated, his AI off, his body out of reach.
@@ -50,6 +51,10 @@ public sealed class SeatedBossTests : IDisposable
         Assert.InRange(Time.time - start, 3.9f, 4.2f);
         Assert.Equal(["Boss8Sit", "StandChair"], states.Take(2));
         Assert.Equal(LayerMask.NameToLayer(UnitLayers.Enemy), boss.layer);
+        Assert.Equal("Boss8Sit", chair.GetCurrentStateName());
+        // 5 s into the wave the chair is shoved back as he waves the player on.
+        world.StepSeconds(1.2f);
+        Assert.Equal("Boss8LetsFight", chair.GetCurrentStateName());
         Assert.Empty(world.Log.Messages(LogLevel.Warning));
     }
 }

@@ -16,13 +16,7 @@ sealed class ShadowBoxerRig : IDisposable
         Input = new GameObject("InputManager").AddComponent<InputManager>();
 
         Fighter = new GameObject("ShadowBoxer") { tag = tag };
-        Fighter.transform.position = new Vector3(0f, 0.02f, 0f);
-        Body = Fighter.AddComponent<Rigidbody>();
-        Body.constraints = RigidbodyConstraints.FreezeRotation;
-        var capsule = Fighter.AddComponent<CapsuleCollider>();
-        capsule.center = new Vector3(0f, 0.9f, 0f);
-        capsule.height = 1.8f;
-        capsule.radius = 0.3f;
+        Body = PlayerCombatArena.AddFighterBody(Fighter);
         Health = Fighter.AddComponent<HealthSystem>();
         State = Fighter.AddComponent<UnitState>();
         Boxer = Fighter.AddComponent<EquipWeaponEnemy>();

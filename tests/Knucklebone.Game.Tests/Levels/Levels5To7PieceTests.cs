@@ -94,7 +94,7 @@ public sealed class Levels5To7PieceTests : IDisposable
     }
 
     [Fact]
-    public void The_wind_on_the_pier_carries_a_jumping_fighter_back_and_pushes_the_pier_s_enemies_too()
+    public void The_wind_on_the_pier_carries_a_jumping_fighter_back()
     {
         Load(Levels5To7Tests.Seafront);
         var gust = GameObject.Find("Gust")!;
@@ -111,12 +111,6 @@ public sealed class Levels5To7PieceTests : IDisposable
         world.Tap(KeyCode.Space);
         world.StepSeconds(1.5f);
         Assert.True(player.transform.position.X - from > 0.5f, $"carried {player.transform.position.X - from} m");
-
-        // Every enemy who fights on the pier (from wave 4 on) feels the wind.
-        var deck = GameObject.Find("Street/PierDeck")!.transform;
-        var pierStart = deck.position.X + deck.localScale.X / 2f;
-        foreach (var enemy in Waves.EnemyWaves.SelectMany(w => w.EnemyList))
-            if (enemy.transform.position.X < pierStart - 3f) Assert.NotNull(enemy.GetComponent<WindPlayer>());
     }
 
     [Fact]

@@ -175,7 +175,14 @@ public sealed class Levels5To7Tests : IDisposable
         Assert.True(world.StepUntil(() => complete.activeSelf, 600), "the level-complete screen never opened");
         Assert.Equal(count, waves.currentWave);
         Assert.Equal(buildIndex + 1, Prefs.GetInt(LevelNames.LevelAtKey));
-        Assert.Equal($"Level {buildIndex - 1} Clear", complete.GetComponent<GameWin>()!.levelno!.text);
+        var win = complete.GetComponent<GameWin>()!;
+        Assert.Equal($"Level {buildIndex - 1} Clear", win.levelno!.text);
+
+        // Next opens the following level.
+        Assert.True(win.nextButton!.interactable);
+        win.NextButtonn();
+        world.Step();
+        Assert.Equal(buildIndex + 1, SceneManager.GetActiveScene().buildIndex);
     }
 
     static CallArmourBoothAnimation BoothOf(GameObject knight) =>

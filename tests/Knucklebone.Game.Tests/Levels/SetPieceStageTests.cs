@@ -91,3 +91,33 @@ public sealed class SetPieceStageTests : IDisposable
         Assert.Equal(10000, Prefs.GetInt("Coins"));
     }
 }
+
+/// <summary>The autoplay bot plays the set-piece stage through: the booth's armoured enemy, then the ninjas the lookout signals.</summary>
+public sealed class SetPieceStageAutoplayTests
+{
+    [Fact]
+    public void The_bot_clears_the_stage_and_the_lookout_springs_off_the_roof_as_the_ninjas_come()
+    {
+        using var world = new GameWorld(seed: 10, autoplay: true);
+        world.LoadScene("SetPieces");
+        world.Step();
+        var lookout = EngineObject.FindObjectOfType<NinjaEntry>()!.NinjaEn!;
+        var waves = EngineObject.FindObjectOfType<EnemyWaveSystem>()!;
+        Assert.True(lookout.IsInState("Ninja"));
+
+        var ninja = waves.EnemyWaves[1].EnemyList[0];
+        var run = new BotRun(world);
+        Assert.False(run.Play(maxSeconds: 0.5f));
+        Assert.True(world.StepUntil(() => ninja.activeSelf, 60 * 120), "the ninjas' wave did not start");
+        var started = Time.time;
+        // A second wave plays its lifter state first and the jump 3 s in.
+        Assert.True(world.StepUntil(() => lookout.IsInState("NinjaJump"), 60 * 4));
+        Assert.InRange(Time.time - started, 2.9f, 3.1f);
+
+        Assert.True(run.Play(maxSeconds: 180f), run.ToString());
+        Assert.Equal(LevelRunTally.Cleared, run.Tally.Outcome);
+        Assert.Empty(run.Faults);
+        Assert.True(lookout.IsInState("Acsds"));          // out of sight behind the roof
+        Assert.Empty(world.Log.Messages(LogLevel.Warning));
+    }
+}

@@ -28,13 +28,7 @@ sealed class PlayerCombatArena : IDisposable
         Input = new GameObject("InputManager").AddComponent<InputManager>();
 
         Player = new GameObject("Player") { tag = UnitTags.Player, layer = LayerMask.NameToLayer(UnitLayers.Player) };
-        Player.transform.position = new Vector3(0f, 0.02f, 0f);
-        Body = Player.AddComponent<Rigidbody>();
-        Body.constraints = RigidbodyConstraints.FreezeRotation;
-        var capsule = Player.AddComponent<CapsuleCollider>();
-        capsule.center = new Vector3(0f, 0.9f, 0f);
-        capsule.height = 1.8f;
-        capsule.radius = 0.3f;
+        Body = AddFighterBody(Player);
         Health = Player.AddComponent<HealthSystem>();
         State = Player.AddComponent<UnitState>();
         Combat = Player.AddComponent<PlayerCombat>();
@@ -83,6 +77,19 @@ sealed class PlayerCombatArena : IDisposable
     public PlayerMovement? Movement => Player.GetComponent<PlayerMovement>();
 
     public UNITSTATE Current => State.currentState;
+
+    /// <summary>A fighter's upright body on the street: 0.02 above the ground, a capsule 1.8 tall, no turning.</summary>
+    public static Rigidbody AddFighterBody(GameObject fighter)
+    {
+        fighter.transform.position = new Vector3(0f, 0.02f, 0f);
+        var body = fighter.AddComponent<Rigidbody>();
+        body.constraints = RigidbodyConstraints.FreezeRotation;
+        var capsule = fighter.AddComponent<CapsuleCollider>();
+        capsule.center = new Vector3(0f, 0.9f, 0f);
+        capsule.height = 1.8f;
+        capsule.radius = 0.3f;
+        return body;
+    }
 
     public static DamageObject Attack(string trigger, float duration = 0.5f, bool knockDown = false, int damage = 1) => new(damage, null)
     {
