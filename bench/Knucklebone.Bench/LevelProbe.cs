@@ -9,22 +9,27 @@ namespace Knucklebone.Bench;
 /// </summary>
 internal static class LevelProbe
 {
-    /// <summary>Fifteen minutes of play at the most, as the autoplay tests allow.</summary>
-    const int MaxFrames = 60 * 900;
+    /// <summary>Fifteen minutes of play at the most, as the autoplay tests allow; a minute without the bot.</summary>
+    static int MaxFrames => LevelRun.WithoutBot ? 60 * 60 : 60 * 900;
 
     const int MeasuredRuns = 3;
 
-    public static void Run(int seed)
+    /// <param name="stages">Scenes off the build list to measure as well, by name (the set-piece stage).</param>
+    public static void Run(int seed, IReadOnlyList<string> stages)
     {
+        // LEVEL_NOBOT=1 plays each level for a minute with nobody at the keys (the game's frames without the bot's).
         // LEVEL_ALLOCS=1 also lists what the measured runs allocate, by type (one sample about every 100 KB).
         using var sampler = Environment.GetEnvironmentVariable("LEVEL_ALLOCS") is null ? null : new AllocationSampler();
-        foreach (var level in LevelRun.BuiltLevels())
+        var scenes = new List<(string Label, Func<LevelRun, double> Load)>();
+        foreach (var index in LevelRun.BuiltLevels()) scenes.Add(("build index " + index.ToString(CultureInfo.InvariantCulture), run => run.Load(index)));
+        foreach (var name in stages) scenes.Add((name, run => run.Load(name)));
+        foreach (var (label, loadScene) in scenes)
         {
             double coldLoad;
             int coldFrames;
             using (var warm = new LevelRun(seed))
             {
-                coldLoad = warm.Load(level);
+                coldLoad = loadScene(warm);
                 coldFrames = warm.Play(MaxFrames).Count;
             }
 
@@ -34,18 +39,18 @@ internal static class LevelProbe
             for (var pass = 0; pass < MeasuredRuns; pass++)
             {
                 using var run = new LevelRun(seed);
-                load = Math.Min(load, run.Load(level));
+                load = Math.Min(load, loadScene(run));
                 sampler?.Enabled = pass == 0;
                 var played = run.Play(MaxFrames);
                 sampler?.Enabled = false;
                 if (pass == 0) frames = played;
                 else if (played.Count == frames.Count) frames.KeepFaster(played);
-                else throw new InvalidOperationException($"build index {level}: runs of one seed played {frames.Count} and {played.Count} frames");
+                else throw new InvalidOperationException($"{label}: runs of one seed played {frames.Count} and {played.Count} frames");
             }
             var slowest = frames.Slowest();
             var (median, mean, zeroShare) = frames.SteadyBytes();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"build index {level}: load {load:F1} ms (first in the process {coldLoad:F1} ms); {frames.Count} frames ({(frames.Finished ? "run ended" : "not over")}; warm-up run {coldFrames}); " +
+                $"{label}: load {load:F1} ms (first in the process {coldLoad:F1} ms); {frames.Count} frames ({(frames.Finished ? "run ended" : "not over")}; warm-up run {coldFrames}); " +
                 $"frame mean {frames.MeanMilliseconds() * 1000:F0} µs, 99th percentile {frames.PercentileMilliseconds(0.99) * 1000:F0} µs, slowest {slowest.Milliseconds:F2} ms (frame {slowest.Frame}, wave {slowest.Wave}); " +
                 $"steady bytes a frame: median {median:F0}, mean {mean:F1}, {zeroShare:P1} of frames allocate nothing"));
             foreach (var (frame, ms, bytes, wave) in frames.SlowestFrames(5))

@@ -8,7 +8,8 @@ public static class Program
     public static void Main(string[] args)
     {
         // Quick looks without the harness: the piloted fight's time and bytes per frame, every level played by the
-        // autoplay bot (its load, slowest frame and steady bytes), and a cold street load.
+        // autoplay bot (its load, slowest frame and steady bytes; names after the seed add stages such as
+        // "SetPieces"), and a cold street load.
         if (args.Length > 0 && args[0] == "--probe")
         {
             FightProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 6000);
@@ -23,7 +24,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "--levels")
         {
-            LevelProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10);
+            LevelProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10, args.Skip(2).ToArray());
             return;
         }
         if (args.Length > 0 && args[0] == "--coldload")

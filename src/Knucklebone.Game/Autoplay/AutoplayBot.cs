@@ -54,6 +54,9 @@ public sealed partial class AutoplayBot
     /// <summary>An enemy in reach due to swing sooner than this is met with the guard rather than a punch.</summary>
     const float GuardLead = 0.15f;
 
+    /// <summary>What a fallen enemy adds to its distance (squared metres) when the bot picks whom to fight.</summary>
+    const float DownedPenalty = 9f;
+
     /// <summary>Enemies this near on both sides squeeze the fighter; it walks this far past the smaller group, a lane over.</summary>
     const float SqueezeAlongX = 2.5f;
     const float SqueezeAcross = 1.2f;
@@ -188,6 +191,8 @@ public sealed partial class AutoplayBot
             var d = enemy.transform.position - at;
             // Depth counts double: crossing the street costs more than walking along it.
             var score = d.X * d.X + 4f * d.Z * d.Z;
+            // One on the ground waits: one on its feet close by would strike while the fighter hits the fallen.
+            if (enemy.enemyState is UNITSTATE.KNOCKDOWN or UNITSTATE.KNOCKDOWNGROUNDED or UNITSTATE.GROUNDHIT) score += DownedPenalty;
             if (score < best)
             {
                 best = score;

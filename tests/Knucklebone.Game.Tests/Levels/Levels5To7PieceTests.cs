@@ -203,6 +203,16 @@ public sealed class Levels5To7PieceTests : IDisposable
             Assert.NotNull(point);
             Assert.InRange(point!.position.X, endX + 1f, shutterX - 1f);
         }
+
+        // A blow shows his bar on the HUD under his own name.
+        boss.SetActive(true);
+        world.Step(3);
+        var ai = boss.GetComponent<EnemyAI>()!;
+        ((IDamagable<DamageObject>)ai).Hit(new DamageObject(2, Player) { hitSFX = "PunchHit" });
+        world.Step(2);
+        var bar = EngineObject.FindObjectsOfType<HealthBar>().Single(b => !b.isPlayer);
+        Assert.True(bar.nameField!.enabled);
+        Assert.Equal(ai.enemyName, bar.nameField.text);
     }
 
     [Fact]
