@@ -56,6 +56,7 @@ public sealed partial class AutoplayBot
 
     /// <summary>What a fallen enemy adds to its distance (squared metres) when the bot picks whom to fight.</summary>
     const float DownedPenalty = 9f;
+    const float UnhittablePenalty = 10_000f;
 
     /// <summary>Enemies this near on both sides squeeze the fighter; it walks this far past the smaller group, a lane over.</summary>
     const float SqueezeAlongX = 2.5f;
@@ -199,6 +200,8 @@ public sealed partial class AutoplayBot
             var score = d.X * d.X + 4f * d.Z * d.Z;
             // One on the ground waits: one on its feet close by would strike while the fighter hits the fallen.
             if (enemy.enemyState is UNITSTATE.KNOCKDOWN or UNITSTATE.KNOCKDOWNGROUNDED or UNITSTATE.GROUNDHIT) score += DownedPenalty;
+            // One no blow can reach (a seated figure, a boss getting up) comes after everyone else.
+            if (BotView.OutOfReachOfBlows(enemy)) score += UnhittablePenalty;
             if (score < best)
             {
                 best = score;
@@ -282,7 +285,7 @@ public sealed partial class AutoplayBot
         float leftmost = at.X, rightmost = at.X, leftZ = 0f, rightZ = 0f;
         foreach (var enemy in view.Enemies)
         {
-            if (enemy.enemyTactic != ENEMYTACTIC.ENGAGE || enemy.enemyState is UNITSTATE.KNOCKDOWN or UNITSTATE.KNOCKDOWNGROUNDED) continue;
+            if (enemy.enemyTactic != ENEMYTACTIC.ENGAGE || enemy.enemyState is UNITSTATE.KNOCKDOWN or UNITSTATE.KNOCKDOWNGROUNDED || BotView.OutOfReachOfBlows(enemy)) continue;
             var p = enemy.transform.position;
             // A long reach (a whip) squeezes from further off.
             var reach = MathF.Max(SqueezeAlongX, enemy.attackRangeDistance + 0.3f);

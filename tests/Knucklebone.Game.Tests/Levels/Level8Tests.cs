@@ -201,6 +201,7 @@ public sealed class Level8Tests : IDisposable
         Assert.Equal("Level 8 Clear", win.levelno!.text);
         // The campaign is over: Home only, and the store keeps the level the player is at.
         Assert.False(win.nextButton!.gameObject.activeInHierarchy);
+        Assert.Equal(0f, win.homeButton!.anchoredPosition.X, 0.01f);   // Home stands alone in the middle
         Assert.False(Prefs.HasKey(LevelNames.LevelAtKey));
     }
 
@@ -270,11 +271,31 @@ public sealed class Level8Tests : IDisposable
         Assert.Empty(world.Log.Messages(LogLevel.Warning));
     }
 
-    /// <summary>Clears every wave before <paramref name="wave"/> through the enemies' own hit path, walking into each cleared box.</summary>
-    void ClearUpTo(int wave)
+    [Fact]
+    public void Three_seconds_into_the_bouncers_wave_the_phone_in_the_booth_rings_off_its_hook()
+    {
+        Load();
+        var wave = Array.FindIndex(Waves.EnemyWaves, w => w.phoneanim is not null);
+        Assert.True(wave > 0, "no wave rings the phone");
+        var phone = Waves.EnemyWaves[wave].phoneanim!;
+        // A fight outlasts the 3 s before a wave's phone call: wave 11's passes before wave 12 starts.
+        ClearUpTo(wave - 1);
+        world.StepSeconds(3.5f);
+        ClearUpTo(wave, from: wave - 1);
+
+        world.StepSeconds(2.9f);
+        Assert.Equal("Idle", phone.GetCurrentStateName(0));
+        world.StepSeconds(0.2f);
+        Assert.Equal("PhoneBootAnim", phone.GetCurrentStateName(0));
+        Assert.Equal("Acsds", phone.GetCurrentStateName(1));
+        Assert.Empty(world.Log.Messages(LogLevel.Warning));
+    }
+
+    /// <summary>Clears the waves from <paramref name="from"/> up to before <paramref name="wave"/> through the enemies' own hit path, walking into each cleared box.</summary>
+    void ClearUpTo(int wave, int from = 0)
     {
         var waves = Waves;
-        for (var w = 0; w < wave; w++)
+        for (var w = from; w < wave; w++)
         {
             var enemies = waves.EnemyWaves[w].EnemyList.ToArray();
             Assert.True(world.StepUntil(() => enemies.All(e => e.activeSelf), 60 * 15), $"wave {w} never came in");

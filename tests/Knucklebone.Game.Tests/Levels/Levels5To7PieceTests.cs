@@ -149,9 +149,15 @@ public sealed class Levels5To7PieceTests : IDisposable
         var shutter = SceneManager.GetActiveScene().GetRootGameObjects().Single(o => o.name == "YardShutter");
         var lamp = GameObject.Find("GateLamp")!;
         var switchBox = GameObject.Find("YardSwitch")!.GetComponent<BoxCollider>()!;
+        var boss = Waves.EnemyWaves[^1].EnemyList[0];
         world.Step(5);
         Assert.False(shutter.activeSelf);
 
+        // The boss's wave comes in (the fighter walked into the cleared wave's box), then he walks on past the switch.
+        Place(Player, switchBox.bounds.max.X + 3f);
+        boss.SetActive(true);
+        world.Step(3);
+        Assert.False(shutter.activeSelf);
         Place(Player, switchBox.bounds.center.X);
         world.Step(3);
 
@@ -162,6 +168,32 @@ public sealed class Levels5To7PieceTests : IDisposable
         Assert.True(wall.bounds.min.X > Player.transform.position.X + 2f, "the shutter came down on the fighter");
         Assert.True(wall.bounds.min.Z <= GameObject.Find("Colliders/Back")!.GetComponent<BoxCollider>()!.bounds.max.Z, "the shutter leaves a gap at the back");
         Assert.True(wall.bounds.max.Z >= GameObject.Find("Colliders/Front")!.GetComponent<BoxCollider>()!.bounds.min.Z, "the shutter leaves a gap at the front");
+    }
+
+    [Fact]
+    public void A_fighter_who_runs_past_the_yard_switch_during_an_earlier_wave_is_not_shut_away_from_it_the_shutter_waits_for_the_boss_s_wave()
+    {
+        Load(Levels5To7Tests.Estate);
+        var shutter = SceneManager.GetActiveScene().GetRootGameObjects().Single(o => o.name == "YardShutter");
+        var switchBox = GameObject.Find("YardSwitch")!.GetComponent<BoxCollider>()!;
+        var waves = Waves;
+        world.Step(5);
+
+        // Wave 0 is still on the road at the loading bays.
+        Place(Player, switchBox.bounds.center.X);
+        world.Step(3);
+        Place(Player, switchBox.bounds.min.X - 3f);
+        world.StepSeconds(1f);
+        Assert.Equal(0, waves.currentWave);
+        Assert.False(shutter.activeSelf);
+
+        // When the boss's wave comes in, with the fighter in the yard, the lockdown he threw takes effect.
+        var boxX = waves.EnemyWaves[^2].AreaCollider!.transform.position.X;
+        Place(Player, boxX - 1f);
+        waves.EnemyWaves[^1].EnemyList[0].SetActive(true);
+        world.Step(3);
+        Assert.True(shutter.activeSelf);
+        Assert.True(shutter.GetComponent<BoxCollider>()!.bounds.min.X > boxX - 0.5f, "the shutter comes down inside the boss's stretch");
     }
 
     [Fact]
@@ -203,6 +235,16 @@ public sealed class Levels5To7PieceTests : IDisposable
             Assert.NotNull(point);
             Assert.InRange(point!.position.X, endX + 1f, shutterX - 1f);
         }
+
+        // A blow shows his bar on the HUD under his own name.
+        boss.SetActive(true);
+        world.Step(3);
+        var ai = boss.GetComponent<EnemyAI>()!;
+        ((IDamagable<DamageObject>)ai).Hit(new DamageObject(2, Player) { hitSFX = "PunchHit" });
+        world.Step(2);
+        var bar = EngineObject.FindObjectsOfType<HealthBar>().Single(b => !b.isPlayer);
+        Assert.True(bar.nameField!.enabled);
+        Assert.Equal(ai.enemyName, bar.nameField.text);
     }
 
     [Fact]
