@@ -9,14 +9,15 @@ namespace Knucklebone.Bench;
 /// </summary>
 internal static class LevelProbe
 {
-    /// <summary>Fifteen minutes of play at the most, as the autoplay tests allow.</summary>
-    const int MaxFrames = 60 * 900;
+    /// <summary>Fifteen minutes of play at the most, as the autoplay tests allow; a minute without the bot.</summary>
+    static int MaxFrames => LevelRun.WithoutBot ? 60 * 60 : 60 * 900;
 
     const int MeasuredRuns = 3;
 
     /// <param name="stages">Scenes off the build list to measure as well, by name (the set-piece stage).</param>
     public static void Run(int seed, IReadOnlyList<string> stages)
     {
+        // LEVEL_NOBOT=1 plays each level for a minute with nobody at the keys (the game's frames without the bot's).
         // LEVEL_ALLOCS=1 also lists what the measured runs allocate, by type (one sample about every 100 KB).
         using var sampler = Environment.GetEnvironmentVariable("LEVEL_ALLOCS") is null ? null : new AllocationSampler();
         var scenes = new List<(string Label, Func<LevelRun, double> Load)>();

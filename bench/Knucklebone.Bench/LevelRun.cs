@@ -17,16 +17,28 @@ internal sealed class LevelRun : IDisposable
 
     readonly HeadlessHost host;
 
+    /// <summary>The content folder played: the game's own, or LEVEL_CONTENT's (a folder with project.json, to measure work in progress).</summary>
+    static string ContentRoot => Environment.GetEnvironmentVariable("LEVEL_CONTENT") is { Length: > 0 } other
+        ? other
+        : Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// LEVEL_NOBOT set: nobody at the keys (the fighter stands at the spawn point while the first wave comes to
+    /// him), to tell the game's own bytes from the bot's. Such a run never ends by itself.
+    /// </summary>
+    public static bool WithoutBot => Environment.GetEnvironmentVariable("LEVEL_NOBOT") is not null;
+
     public LevelRun(int seed = 10)
     {
         ClassWideState.Reset();
         host = new HeadlessHost(new EngineOptions
         {
+            ContentRoot = ContentRoot,
             DataDir = Path.Combine(Path.GetTempPath(), "knucklebone-bench-" + Guid.NewGuid().ToString("N")),
             LogToFile = false,
             Logger = new Logger { ConsoleEnabled = false, Enabled = false },
             Seed = seed,
-            Autoplay = true,
+            Autoplay = !WithoutBot,
             ContentAssemblies = [GameAssembly.Assembly],
         });
         host.Runtime.MakeCurrent();
@@ -35,7 +47,7 @@ internal sealed class LevelRun : IDisposable
     /// <summary>The levels the build list holds today (an empty name keeps a level's index free).</summary>
     public static IReadOnlyList<int> BuiltLevels()
     {
-        var project = ProjectSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "project.json"));
+        var project = ProjectSettings.Load(Path.Combine(ContentRoot, "project.json"));
         var levels = new List<int>();
         for (var index = FirstLevel; index <= LastLevel && index < project.BuildScenes.Count; index++)
             if (project.BuildScenes[index].Length > 0) levels.Add(index);
