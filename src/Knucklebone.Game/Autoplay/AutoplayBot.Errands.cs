@@ -10,7 +10,7 @@ public sealed partial class AutoplayBot
         var best = float.MaxValue;
         foreach (var kit in view.Medkits)
         {
-            if (!kit.IsAlive()) continue;
+            if (!kit.IsAlive() || GivenUp(kit)) continue;
             var d = Vector3.DistanceSquared(kit.transform.position, view.PlayerPosition);
             if (d < best)
             {
@@ -18,11 +18,46 @@ public sealed partial class AutoplayBot
                 nearest = kit;
             }
         }
-        if (nearest is null) return false;
+        if (nearest is null || MathF.Sqrt(best) > MedkitDetour) return false;
         Doing = "fetching first aid";
+        WatchErrand(nearest, MathF.Sqrt(best));
         // Walking onto it is enough.
         WalkTo(nearest.transform.position, near: 0.05f);
         return true;
+    }
+
+    /// <summary>
+    /// Watches the walk to a pickup or a crate: one the fighter gets no nearer to for a few seconds (behind a prop,
+    /// up on one) is left alone for a while, so the bot does not push against it for good.
+    /// </summary>
+    void WatchErrand(Component thing, float distance)
+    {
+        if (!ReferenceEquals(thing, errand))
+        {
+            errand = thing;
+            errandBest = distance;
+            errandFrames = 0;
+            return;
+        }
+        if (distance < errandBest - ErrandHeadway)
+        {
+            errandBest = distance;
+            errandFrames = 0;
+            return;
+        }
+        if (++errandFrames < ErrandPatience) return;
+        givenUp.RemoveAll(StaleGivenUp);
+        givenUp.Add((thing, Time.time + GiveUpFor));
+        errand = null;
+    }
+
+    static bool StaleGivenUp((Component Thing, float Until) entry) => !entry.Thing.IsAlive() || entry.Until <= Time.time;
+
+    bool GivenUp(Component thing)
+    {
+        foreach (var (given, until) in givenUp)
+            if (ReferenceEquals(given, thing) && until > Time.time) return true;
+        return false;
     }
 
     /// <summary>Hurt, with no first aid in sight: break the nearest crate that holds some.</summary>
@@ -34,7 +69,7 @@ public sealed partial class AutoplayBot
         var at = view.PlayerPosition;
         foreach (var prop in view.Breakables)
         {
-            if (!prop.IsAlive() || prop.spawnItem is null || prop.spawnItem.GetComponent<HealthPickup>() is null) continue;
+            if (!prop.IsAlive() || GivenUp(prop) || prop.spawnItem is null || prop.spawnItem.GetComponent<HealthPickup>() is null) continue;
             var d = Vector3.Distance(prop.transform.position, at);
             if (d < best && !IsInHazard(prop.transform.position))
             {
@@ -49,6 +84,7 @@ public sealed partial class AutoplayBot
         var spot = new Vector3(p.X + side * CrateDistance, 0f, p.Z);
         if (MathF.Abs(at.X - spot.X) > 0.25f || MathF.Abs(at.Z - spot.Z) > 0.3f)
         {
+            WatchErrand(nearest, Vector3.Distance(at, spot));
             WalkTo(spot);
             return true;
         }
@@ -72,7 +108,7 @@ public sealed partial class AutoplayBot
         var best = WeaponDetour;
         foreach (var pickup in view.Weapons)
         {
-            if (!pickup.IsAlive() || IsInHazard(pickup.transform.position)) continue;
+            if (!pickup.IsAlive() || GivenUp(pickup) || IsInHazard(pickup.transform.position)) continue;
             var d = Vector3.Distance(pickup.transform.position, view.PlayerPosition);
             if (d < best)
             {
@@ -85,6 +121,7 @@ public sealed partial class AutoplayBot
         var spot = nearest.transform.position;
         if (Vector3.Distance(spot, view.PlayerPosition) > nearest.pickUpRange * 0.6f)
         {
+            WatchErrand(nearest, Vector3.Distance(spot, view.PlayerPosition));
             WalkTo(spot);
             return true;
         }

@@ -9,11 +9,13 @@ public sealed partial class AutoplayBot
     /// </summary>
     bool Guard()
     {
-        if (counterFrames > 0)
+        // Hitting back needs someone in reach; a long-reaching swing from further off is still met with the guard.
+        if (counterFrames > 0 && NearestEnemy() is { } foe && InReach(foe))
         {
             counterFrames--;
             return false;
         }
+        if (counterFrames > 0) counterFrames--;
         if (!BlockIfThreatened())
         {
             guardFrames = 0;
@@ -33,6 +35,7 @@ public sealed partial class AutoplayBot
         if (!CanAct) return false;
         var at = view.PlayerPosition;
         float? threatX = null;
+        EnemyAIBase? threat = null;
         var soonest = float.MaxValue;
         var fromLeft = false;
         var fromRight = false;
@@ -51,6 +54,7 @@ public sealed partial class AutoplayBot
             {
                 soonest = wait;
                 threatX = p.X;
+                threat = enemy;
             }
         }
         if (framesSinceJumpClear++ >= JumpClearEvery && fromLeft && fromRight && view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)
@@ -76,10 +80,38 @@ public sealed partial class AutoplayBot
             threatX = thrown.transform.position.X;
         }
         if (threatX is not { } x) return false;
+        if (threat is not null && WindsUpAThrow(threat) && view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)
+        {
+            // A knife or a bottle thrown from close by cuts through the guard before it is seen flying: jump.
+            Doing = "jumping a throw";
+            keys.Tap(KeyCode.Space);
+            return true;
+        }
+        if (soonest > 0f && threat is not null && !InDrift && view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN)
+        {
+            // About to swing, not yet swinging: no enemy starts a swing at a fighter in the air, so a jump kick
+            // at it beats the guard (it knocks it down into the bargain).
+            Doing = "jump kicking a swing";
+            Face(x);
+            keys.Tap(KeyCode.Space);
+            kickWhenAirborne = true;
+            framesWaitingForTakeOff = 0;
+            return true;
+        }
         Doing = "blocking";
         Face(x);
         keys.Hold(KeyCode.I);
         return true;
+    }
+
+    /// <summary>The enemy is swinging to throw something (its attack under way is a throw: a knife, a bottle).</summary>
+    static bool WindsUpAThrow(EnemyAIBase enemy)
+    {
+        var attacks = enemy.AttackList;
+        if (enemy.enemyState != UNITSTATE.ATTACK || attacks.Length == 0 || enemy.PickRandomAttack) return false;
+        // The counter has moved on to the next attack when this one started.
+        var playing = attacks[(enemy.AttackCounter + attacks.Length - 1) % attacks.Length];
+        return playing is not null && playing.animTrigger.StartsWith("Throw", StringComparison.Ordinal);
     }
 
     /// <summary>The nearest thing thrown at the fighter that will reach it soon, in its lane; spent gun shells hurt no one.</summary>

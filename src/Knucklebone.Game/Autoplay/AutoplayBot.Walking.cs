@@ -3,13 +3,31 @@ namespace Knucklebone.Game;
 // The bot's getting about: on to the next wave, to a spot, around pits and past whatever stands in the way.
 public sealed partial class AutoplayBot
 {
-    /// <summary>No one to fight: on toward the next wave's start (screen right, −X), along the middle of the street.</summary>
+    /// <summary>
+    /// No one to fight: into the next wave's trigger (back into it when the fight carried the fighter past it); with
+    /// none armed, into the stretch where the wave in play is fought, to wait there for enemies still to come (a wave
+    /// whose enemies come in one at a time); with no such stretch, or a hand pointing on, onward along the street
+    /// (the way the fighter faced at the start: screen right on most streets).
+    /// </summary>
     void WalkOn()
     {
-        Doing = "walking on";
         var at = view.PlayerPosition;
-        // Into the next wave's trigger (back into it when the fight carried the fighter past it), else onward.
-        var goalX = view.Waves.NextTriggerX is { } x ? (MathF.Abs(at.X - x) < 0.3f ? x - 1.5f : x) : at.X - 3f;
+        if (onward == 0) onward = view.Combat!.currentDirection == DIRECTION.Left ? 1 : -1;
+        var area = view.Waves.CurrentAreaX;
+        if (area is { } ax && MathF.Abs(ax - at.X) > 1f) onward = MathF.Sign(ax - at.X);
+        Doing = "walking on";
+        float goalX;
+        if (view.Waves.NextTriggerX is { } x) goalX = MathF.Abs(at.X - x) < 0.3f ? x + onward * 1.5f : x;
+        else if (area is { } middle && !view.PointedOn)
+        {
+            if (MathF.Abs(middle - at.X) <= AreaWaitDistance)
+            {
+                Doing = "waiting for the wave";
+                return;
+            }
+            goalX = middle;
+        }
+        else goalX = at.X + onward * 3f;
         WalkTo(new Vector3(goalX, 0f, 0f));
     }
 
@@ -82,10 +100,13 @@ public sealed partial class AutoplayBot
         return false;
     }
 
-    /// <summary>A walk that makes no headway (a crate, a wall, an enemy in the way) tries a sidestep or a jump.</summary>
+    /// <summary>
+    /// A walk that makes no headway (a crate, a wall, an enemy in the way) tries a sidestep or a jump. Headway is
+    /// judged over a stretch of frames, so a fighter jittering against a crate counts as stuck too.
+    /// </summary>
     void WatchForStuck(Vector3 at, bool walking)
     {
-        if (!walking || Vector3.DistanceSquared(at, lastPosition) > 0.0004f)
+        if (!walking)
         {
             stuckFor = 0;
             lastPosition = at;
@@ -93,6 +114,9 @@ public sealed partial class AutoplayBot
         }
         if (++stuckFor < StuckFrames) return;
         stuckFor = 0;
+        var moved = Vector3.Distance(at, lastPosition);
+        lastPosition = at;
+        if (moved > StuckDistance) return;
         // Turn about: a sidestep toward the middle of the street (or away from it), then a jump.
         if (stuckTries++ % 2 == 0)
         {

@@ -28,7 +28,18 @@ public sealed partial class AutoplayBot
     /// <summary>How far off the way a weapon may lie for the bot to fetch it.</summary>
     public const float WeaponDetour = 6f;
 
+    /// <summary>How far the bot walks for first aid lying about.</summary>
+    public const float MedkitDetour = 30f;
+
+    /// <summary>Frames without getting this much nearer to a pickup after which it is left alone, and for how long (s).</summary>
+    const int ErrandPatience = 180;
+    const float ErrandHeadway = 0.3f;
+    const float GiveUpFor = 20f;
+
     const float Near = 0.15f;
+
+    /// <summary>How near the middle of the wave's stretch the fighter waits for enemies still to come.</summary>
+    const float AreaWaitDistance = 2f;
 
     /// <summary>How far from a pit's edge the fighter keeps (its capsule's radius and a little).</summary>
     const float PitClearance = 0.5f;
@@ -42,6 +53,22 @@ public sealed partial class AutoplayBot
 
     /// <summary>An enemy in reach due to swing sooner than this is met with the guard rather than a punch.</summary>
     const float GuardLead = 0.15f;
+
+    /// <summary>What a fallen enemy adds to its distance (squared metres) when the bot picks whom to fight.</summary>
+    const float DownedPenalty = 9f;
+    const float UnhittablePenalty = 10_000f;
+
+    /// <summary>Enemies this near on both sides squeeze the fighter; it walks this far past the smaller group, a lane over.</summary>
+    const float SqueezeAlongX = 2.5f;
+    const float SqueezeAcross = 1.2f;
+    const float SqueezeClearance = 1.5f;
+    const float SqueezeLane = 1.2f;
+
+    /// <summary>How far across the street the fighter steps to get round an enemy to its upwind side.</summary>
+    const float UpwindLane = 1.1f;
+
+    /// <summary>How far off an enemy that cannot be hit just now the fighter waits (past a boss's melee trigger).</summary>
+    const float OpeningDistance = 2.3f;
 
     /// <summary>An attack this long overdue is held back by something; it is not waited for.</summary>
     const float OverdueAttack = 0.5f;
@@ -58,6 +85,7 @@ public sealed partial class AutoplayBot
 
     /// <summary>Frames without progress on a walk after which the fighter sidesteps or jumps, and how long a sidestep lasts.</summary>
     const int StuckFrames = 60;
+    const float StuckDistance = 0.3f;
     const int DetourFrames = 45;
 
     readonly InputFrame input;
@@ -82,6 +110,9 @@ public sealed partial class AutoplayBot
     bool inTheAir;
     int framesWaitingForTakeOff;
     int framesSinceCleared;
+    bool kickWhenAirborne;
+    // The way on along the street: −1 toward −X (screen right), +1 toward +X; 0 until the fighter is seen.
+    int onward;
     int chainPresses;
     KeyCode chainKey = KeyCode.J;
     Vector3 lastPosition;
@@ -89,6 +120,10 @@ public sealed partial class AutoplayBot
     int stuckTries;
     int detourFrames;
     int detourSide;
+    Component? errand;
+    float errandBest;
+    int errandFrames;
+    readonly List<(Component Thing, float Until)> givenUp = new();
 
     public AutoplayBot(InputFrame input, int seed)
     {
@@ -138,7 +173,7 @@ public sealed partial class AutoplayBot
         }
         framesSincePress++;
 
-        if (KeepJumping() || Guard()) return;
+        if (KeepJumping() || KickWhenAirborne() || Guard()) return;
         // Badly hurt: first aid lying about comes before the next blow.
         if (view.HealthShare < CriticalHealth && FetchMedkit()) return;
         var foe = NearestEnemy();
@@ -163,6 +198,10 @@ public sealed partial class AutoplayBot
             var d = enemy.transform.position - at;
             // Depth counts double: crossing the street costs more than walking along it.
             var score = d.X * d.X + 4f * d.Z * d.Z;
+            // One on the ground waits: one on its feet close by would strike while the fighter hits the fallen.
+            if (enemy.enemyState is UNITSTATE.KNOCKDOWN or UNITSTATE.KNOCKDOWNGROUNDED or UNITSTATE.GROUNDHIT) score += DownedPenalty;
+            // One no blow can reach (a seated figure, a boss getting up) comes after everyone else.
+            if (BotView.OutOfReachOfBlows(enemy)) score += UnhittablePenalty;
             if (score < best)
             {
                 best = score;
@@ -176,10 +215,8 @@ public sealed partial class AutoplayBot
     {
         var at = view.PlayerPosition;
         var p = foe.transform.position;
-        var alongX = MathF.Abs(p.X - at.X);
-        var across = MathF.Abs(p.Z - at.Z);
-        var inReach = alongX <= InReachAlongX && across <= InReachAcross;
-        if (!inReach)
+        if (GetOutOfASqueeze() || GetUpwind(foe) || WaitForAnOpening(foe)) return;
+        if (!InReach(foe))
         {
             Doing = "closing in";
             WalkTo(FightingSpot(at, p));
@@ -195,7 +232,149 @@ public sealed partial class AutoplayBot
             return;
         }
         Doing = "fighting";
+        LeanIntoTheDrift(p.X);
+        if (JumpKickInstead(foe)) return;
         Attack();
+    }
+
+    /// <summary>
+    /// In wind or a push zone, downwind of the enemy: round it (a lane over) to its upwind side, where the drift
+    /// carries the fighter onto it during its blows instead of out of reach.
+    /// </summary>
+    bool GetUpwind(EnemyAIBase foe)
+    {
+        var at = view.PlayerPosition;
+        var p = foe.transform.position;
+        var drift = view.DriftAlongX(p);
+        if (drift == 0) return false;
+        var upwind = (p.X - at.X) * drift;
+        // Upwind in its lane: the drift presses the fighter against it.
+        if (upwind > 0.5f && MathF.Abs(at.Z - p.Z) < 0.2f) return false;
+        var spot = new Vector3(p.X - drift * FightingDistance, 0f, p.Z);
+        if (IsInHazard(spot)) return false;
+        Doing = "getting upwind";
+        // Past the enemy a lane over, then into its lane.
+        if (upwind <= 0.5f && MathF.Abs(at.Z - p.Z) < UpwindLane * 0.8f)
+            spot = new Vector3(p.X - drift * 0.5f, 0f, p.Z + (MathF.Abs(p.Z + UpwindLane) < 3f ? UpwindLane : -UpwindLane));
+        WalkTo(spot, near: 0.08f);
+        return true;
+    }
+
+    /// <summary>
+    /// Wind or a push zone carrying the fighter away from the enemy it fights: the arrow toward the enemy (the
+    /// way it faces, so it does not turn) is held against the drift, keeping it in reach.
+    /// </summary>
+    void LeanIntoTheDrift(float foeX)
+    {
+        var at = view.PlayerPosition;
+        var toward = MathF.Sign(foeX - at.X);
+        if (toward == 0 || view.DriftAlongX(at) != -toward || MathF.Abs(foeX - at.X) < FightingDistance * 0.8f) return;
+        Doing = "fighting against the wind";
+        // Screen right (−X) is the right arrow.
+        keys.Hold(toward < 0 ? KeyCode.RightArrow : KeyCode.LeftArrow);
+    }
+
+    /// <summary>
+    /// Enemies close on both sides: the guard covers one side only, so walk out past the smaller group (around it,
+    /// a lane over) until every one of them stands on one side of the fighter.
+    /// </summary>
+    bool GetOutOfASqueeze()
+    {
+        var at = view.PlayerPosition;
+        int left = 0, right = 0;
+        float leftmost = at.X, rightmost = at.X, leftZ = 0f, rightZ = 0f;
+        foreach (var enemy in view.Enemies)
+        {
+            if (enemy.enemyTactic != ENEMYTACTIC.ENGAGE || enemy.enemyState is UNITSTATE.KNOCKDOWN or UNITSTATE.KNOCKDOWNGROUNDED || BotView.OutOfReachOfBlows(enemy)) continue;
+            var p = enemy.transform.position;
+            // A long reach (a whip) squeezes from further off.
+            var reach = MathF.Max(SqueezeAlongX, enemy.attackRangeDistance + 0.3f);
+            if (MathF.Abs(p.X - at.X) > reach || MathF.Abs(p.Z - at.Z) > SqueezeAcross) continue;
+            if (p.X > at.X)
+            {
+                left++;
+                if (p.X >= leftmost) { leftmost = p.X; leftZ = p.Z; }
+            }
+            else
+            {
+                right++;
+                if (p.X <= rightmost) { rightmost = p.X; rightZ = p.Z; }
+            }
+        }
+        if (left == 0 || right == 0) return false;
+        // Out past the side with fewer; on a tie toward screen left (+X), the way the fighter came.
+        var towardLeft = left <= right;
+        var endX = towardLeft ? leftmost + SqueezeClearance : rightmost - SqueezeClearance;
+        var endZ = towardLeft ? leftZ : rightZ;
+        var lane = endZ + (at.Z >= endZ ? 1f : -1f) * SqueezeLane;
+        if (MathF.Abs(lane) > 3f) lane = endZ - MathF.Sign(lane - endZ) * SqueezeLane;
+        if (IsInHazard(new Vector3(endX, 0f, lane))) return false;
+        Doing = "getting out of a squeeze";
+        WalkTo(new Vector3(endX, 0f, lane));
+        return true;
+    }
+
+    /// <summary>A jump taken to kick: the kick is pressed once the fighter is off the ground; a jump that never left it is given up.</summary>
+    bool KickWhenAirborne()
+    {
+        if (!kickWhenAirborne) return false;
+        var airborne = view.PlayerState is UNITSTATE.JUMPING || view.Movement is { jumpInProgress: true };
+        if (airborne && view.PlayerState != UNITSTATE.JUMPKICK)
+        {
+            keys.Tap(KeyCode.K);
+            kickWhenAirborne = false;
+            return true;
+        }
+        if (airborne || ++framesWaitingForTakeOff < 10) return true;
+        kickWhenAirborne = false;
+        framesWaitingForTakeOff = 0;
+        return false;
+    }
+
+    /// <summary>
+    /// An enemy that cannot be hit just now (a boss getting over a fall) is not struck at: the fighter keeps a
+    /// step or two off, out of its melee reach and its trigger, facing it, until blows land again.
+    /// </summary>
+    bool WaitForAnOpening(EnemyAIBase foe)
+    {
+        if (!BotView.OutOfReachOfBlows(foe)) return false;
+        var at = view.PlayerPosition;
+        var p = foe.transform.position;
+        Doing = "waiting for an opening";
+        var side = at.X >= p.X ? 1f : -1f;
+        var spot = new Vector3(p.X + side * OpeningDistance, 0f, p.Z);
+        if (IsInHazard(spot)) spot = new Vector3(p.X - side * OpeningDistance, 0f, p.Z);
+        if (MathF.Abs(at.X - spot.X) > 0.3f || MathF.Abs(at.Z - spot.Z) > 0.3f) WalkTo(spot);
+        else if (CanAct && !view.Combat!.isFacingTarget(foe.gameObject)) Face(p.X);
+        return true;
+    }
+
+    bool InDrift => view.DriftAlongX(view.PlayerPosition) != 0;
+
+    bool InReach(EnemyAIBase enemy)
+    {
+        var at = view.PlayerPosition;
+        var p = enemy.transform.position;
+        return MathF.Abs(p.X - at.X) <= InReachAlongX && MathF.Abs(p.Z - at.Z) <= InReachAcross;
+    }
+
+    /// <summary>
+    /// An enemy on its feet in reach is met with a jump kick: no enemy starts a swing at a fighter in the air, and
+    /// the kick knocks down whatever it meets. The kick is pressed once the fighter is off the ground.
+    /// </summary>
+    bool JumpKickInstead(EnemyAIBase foe)
+    {
+        // One on the ground is finished with ground blows (the punch and kick keys do that by themselves).
+        if (foe.enemyState is UNITSTATE.KNOCKDOWN or UNITSTATE.KNOCKDOWNGROUNDED) return false;
+        // Wind carries a fighter in the air off past the enemy: blows on the ground there.
+        if (InDrift) return false;
+        // Just landed: the next jump comes a moment later, not a chain of blows on the ground.
+        if (view.PlayerState == UNITSTATE.LAND) return true;
+        if (view.PlayerState is not (UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)) return false;
+        keys.Tap(KeyCode.Space);
+        kickWhenAirborne = true;
+        framesWaitingForTakeOff = 0;
+        return true;
     }
 
     /// <summary>
@@ -205,6 +384,10 @@ public sealed partial class AutoplayBot
     Vector3 FightingSpot(Vector3 at, Vector3 p)
     {
         var side = at.X >= p.X ? 1f : -1f;
+        // In wind or a push zone, from the side it blows from: during a blow the fighter's feet do not hold it,
+        // and the drift then carries it onto the enemy, not away.
+        var drift = view.DriftAlongX(p);
+        if (drift != 0) side = -drift;
         var lane = MathF.Sign(at.Z - p.Z) * (InReachAcross - 0.1f);
         Span<Vector3> spots =
         [

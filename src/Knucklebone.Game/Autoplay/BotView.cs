@@ -29,6 +29,12 @@ public sealed class BotView
     /// <summary>Trigger volumes that end a fighter who walks in: kill boxes over pits and fighter traps.</summary>
     public readonly List<Collider> Hazards = new();
     public ProjectileBase[] Projectiles = [];
+
+    /// <summary>Zones that push the fighter (wind, a push zone), with the push's direction on the ground.</summary>
+    public readonly List<(Collider Volume, Vector3 Push)> DriftZones = new();
+
+    /// <summary>A hand pointer on screen is telling the player to walk on.</summary>
+    public bool PointedOn;
     public WaveProgress Waves;
 
     int frame;
@@ -68,7 +74,15 @@ public sealed class BotView
             Hazards.Clear();
             foreach (var pit in EngineObject.FindObjectsOfType<KillBox>()) AddHazard(pit);
             foreach (var trap in EngineObject.FindObjectsOfType<Level4AI>()) AddHazard(trap);
+            DriftZones.Clear();
+            foreach (var wind in EngineObject.FindObjectsOfType<WindArea>())
+                if (wind.CompareTag(WindArea.WindTag)) AddDrift(wind, wind.direction * wind.strength);
+            // A push zone shoves the fighter toward +X.
+            foreach (var push in EngineObject.FindObjectsOfType<CompareTag>()) AddDrift(push, new Vector3(push.force, 0f, 0f));
             Waves = WaveProgress.Find();
+            PointedOn = false;
+            foreach (var pointer in EngineObject.FindObjectsOfType<HandPointerBlink>())
+                if (pointer.HandActive) PointedOn = true;
         }
     }
 
@@ -78,16 +92,39 @@ public sealed class BotView
         if (volume.IsAlive()) Hazards.Add(volume);
     }
 
+    void AddDrift(Behaviour zone, Vector3 push)
+    {
+        var volume = zone.GetComponent<Collider>();
+        if (volume.IsAlive() && (push.X != 0f || push.Z != 0f)) DriftZones.Add((volume, new Vector3(push.X, 0f, push.Z)));
+    }
+
+    /// <summary>Which way the zones the fighter stands in push it along the street: −1, 0 or +1.</summary>
+    public int DriftAlongX(Vector3 at)
+    {
+        var push = 0f;
+        foreach (var (volume, zonePush) in DriftZones)
+        {
+            if (!volume.IsAlive() || !volume.enabled || !volume.gameObject.activeInHierarchy) continue;
+            var b = volume.bounds;
+            if (at.X >= b.min.X && at.X <= b.max.X && at.Z >= b.min.Z && at.Z <= b.max.Z) push += zonePush.X;
+        }
+        return MathF.Sign(push);
+    }
+
     /// <summary>The share of hit points left, 1 when unknown.</summary>
     public float HealthShare => Health.IsAlive() && Health.MaxHp > 0 ? (float)Health.CurrentHp / Health.MaxHp : 1f;
 
-    /// <summary>True when the enemy's facing points at the fighter.</summary>
+    /// <summary>True when the enemy's facing points at the fighter (a boss's own facing for a boss).</summary>
     public bool Faces(EnemyAIBase enemy)
     {
         var dx = PlayerPosition.X - enemy.transform.position.X;
+        var facing = enemy.GetComponent<BossFighter>() is { } boss && boss.currentDirection != 0 ? boss.currentDirection : enemy.currentDirection;
         // Facing Left (+1) looks toward +X, Right (−1) toward −X.
-        return (int)enemy.currentDirection * dx > 0f;
+        return (int)facing * dx > 0f;
     }
+
+    /// <summary>The enemy cannot be hit just now (a boss getting up from the ground, out of every hit mask).</summary>
+    public static bool OutOfReachOfBlows(EnemyAIBase enemy) => enemy.gameObject.layer == UnitLayers.NotHittable;
 
     /// <summary>A screen shown by the screen manager, by name.</summary>
     public static bool ScreenShown(string name)

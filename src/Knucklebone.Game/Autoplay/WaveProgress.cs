@@ -22,6 +22,18 @@ public readonly struct WaveProgress
 
     public bool AllCleared => Exists && Count > 0 && Current >= Count;
 
+    /// <summary>The middle (along the street) of the area box of the wave in play; null with none, or once the level is complete.</summary>
+    public float? CurrentAreaX
+    {
+        get
+        {
+            if (!Exists || Current >= Count) return null;
+            var box = Waves!.EnemyWaves[Current].AreaCollider;
+            if (!box.IsAlive() || !box.gameObject.activeInHierarchy) return null;
+            return box.transform.TransformPoint(box.center).X;
+        }
+    }
+
     /// <summary>
     /// The X at which the next wave starts: the middle of the box the cleared wave left as its trigger, once the
     /// wave in play has no enemies left to come. Null while the wave in play is being fought, or with no box.

@@ -26,12 +26,15 @@ public class HealthPickup : Behaviour
         if (!AnyAlive()) CollectPlayers();
         foreach (var player in players)
         {
-            if (!player.IsAlive()) continue;
+            if (!player.IsAlive() || HasFallen(player)) continue;
             if (Vector3.Distance(player.transform.position, transform.position) >= pickUpRange) continue;
             GiveTo(player);
             return;
         }
     }
+
+    // Nothing heals a fighter at 0 hit points: one who falls dead onto first aid leaves it lying.
+    static bool HasFallen(GameObject player) => player.GetComponent<HealthSystem>() is { } health && health.isDead();
 
     bool AnyAlive()
     {

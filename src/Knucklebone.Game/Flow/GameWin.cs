@@ -9,8 +9,14 @@ public class GameWin : Behaviour
     public int scene;
     public Text? levelno;
 
-    /// <summary>Next, which can only be pressed when the following level is made.</summary>
+    /// <summary>Next, which can only be pressed when the following level is made; the last level's screen offers Home only.</summary>
     public Button? nextButton;
+
+    /// <summary>Home, beside Next; moved to the middle when it is the screen's only way on.</summary>
+    public RectTransform? homeButton;
+
+    // Where Home stands beside Next, taken before the first move.
+    float? homeBesideNextX;
 
     protected override void OnEnable() => OpenScreen();
 
@@ -35,7 +41,13 @@ public class GameWin : Behaviour
             Log.Info("Unlock level Set: " + Prefs.GetInt(LevelNames.LevelAtKey, 0));
         }
         scene = buildIndex + 1;
-        if (nextButton.IsAlive()) nextButton.interactable = LevelNames.IsLevel(scene) && LevelNames.IsBuilt(scene);
+        if (nextButton.IsAlive())
+        {
+            nextButton.interactable = LevelNames.IsLevel(scene) && LevelNames.IsBuilt(scene);
+            // After the last level there is no next one to wait for: the campaign is won.
+            nextButton.gameObject.SetActive(buildIndex != LevelNames.LastLevelBuildIndex);
+        }
+        PlaceHome(alone: buildIndex == LevelNames.LastLevelBuildIndex);
         Time.timeScale = 0f;
     }
 
@@ -52,6 +64,14 @@ public class GameWin : Behaviour
     {
         Time.timeScale = 1f;
         SceneManager.LoadScene(LevelNames.MainMenuBuildIndex);
+    }
+
+    void PlaceHome(bool alone)
+    {
+        if (!homeButton.IsAlive()) return;
+        homeBesideNextX ??= homeButton.anchoredPosition.X;
+        var at = homeButton.anchoredPosition;
+        homeButton.anchoredPosition = new Vector2(alone ? 0f : homeBesideNextX.Value, at.Y);
     }
 
     void SetTitle(string title)

@@ -51,6 +51,13 @@ public partial class EnemyWaveSystem
 
         if (level8)
         {
+            // Level 8's props (the seated figure's chair, lifts, booths) play at the wave's start, once: the
+            // per-enemy branch below is not taken on this level, and without this they would never move.
+            if (!Level7)
+            {
+                StartCoroutine(PlayAnimwait());
+                StartCoroutine(BootChar());
+            }
             foreach (var enemy in Snapshot(WaveAt(currentWave)))
             {
                 if (currentWave == Level8PairWave)

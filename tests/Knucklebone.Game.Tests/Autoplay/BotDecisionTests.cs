@@ -76,12 +76,24 @@ public sealed class BotDecisionTests : IDisposable
     }
 
     [Fact]
-    public void An_enemy_in_reach_about_to_swing_is_met_with_the_guard_and_one_with_time_to_spare_with_blows()
+    public void An_enemy_in_reach_about_to_swing_is_met_with_a_jump_kick_and_one_with_time_to_spare_with_blows()
     {
+        // No enemy starts a swing at a fighter in the air: the jump comes before the swing, the kick in the air.
         var enemy = ReadyToSwing(-1.2f, DIRECTION.Left, seconds: 0.1f);
         Play(3);
-        Assert.True(world.Input.GetKey(KeyCode.I), bot.Doing);
+        Assert.True(Pressed(KeyCode.Space), bot.Doing);
+        Assert.False(world.Input.GetKey(KeyCode.I), bot.Doing);
+        enemy.lastAttackTime = Time.time + 100f;
+        var kicked = false;
+        for (var i = 0; i < 40; i++)
+        {
+            Play(1);
+            kicked |= player.GetComponent<UnitState>()!.currentState == UNITSTATE.JUMPKICK;
+        }
+        Assert.True(kicked, "no kick in the air");
 
+        world.StepUntil(() => player.GetComponent<UnitState>()!.currentState == UNITSTATE.IDLE);
+        enemy.enemyState = UNITSTATE.IDLE;
         enemy.lastAttackTime = Time.time;
         edges.Clear();
         Play(20);
@@ -158,6 +170,134 @@ public sealed class BotDecisionTests : IDisposable
         Assert.False(bat.IsAlive(), $"the bat still lies there; the bot is {bot.Doing} at {player.transform.position}");
         Assert.NotNull(player.GetComponent<PlayerCombat>()!.currentWeapon);
         Assert.True(Pressed(KeyCode.J));
+    }
+
+    /// <summary>An enemy that stands where it is put and takes the fighter's blows for as long as a test runs.</summary>
+    EnemyAI Sturdy(float x, float z, DIRECTION facing)
+    {
+        var enemy = Enemy(x, z, UNITSTATE.IDLE, facing);
+        var health = enemy.GetComponent<HealthSystem>()!;
+        health.MaxHp = health.CurrentHp = 100_000;
+        return enemy;
+    }
+
+    [Fact]
+    public void In_a_wind_the_fighter_fights_from_the_upwind_side_so_its_blows_do_not_blow_it_out_of_reach()
+    {
+        // The wind (as strong as a river gust) blows toward +X, the enemy stands toward −X.
+        var zone = world.Spawn("SetPieces/WindZone", new Vector3(0f, 0f, 0f));
+        var wind = zone.GetComponent<WindArea>()!;
+        wind.direction = new Vector3(1f, 0f, 0f);
+        wind.strength = 2500f;
+        var enemy = Sturdy(-1.1f, 0f, DIRECTION.Left);
+        world.Step();
+
+        var inReach = 0;
+        const int frames = 600;
+        for (var i = 0; i < frames; i++)
+        {
+            Play(1);
+            if (MathF.Abs(player.transform.position.X - enemy.transform.position.X) <= 1.45f) inReach++;
+        }
+        Assert.True(inReach > frames * 0.9f, $"in reach {inReach} of {frames} frames; the bot is {bot.Doing} at {player.transform.position}");
+    }
+
+    [Fact]
+    public void Squeezed_between_enemies_the_fighter_walks_out_past_the_smaller_group_until_all_stand_on_one_side()
+    {
+        var one = Sturdy(1.3f, 0f, DIRECTION.Right);
+        var two = Sturdy(-1.3f, 0.2f, DIRECTION.Left);
+        var three = Sturdy(-2f, -0.3f, DIRECTION.Left);
+        foreach (var enemy in new[] { one, two, three }) enemy.enemyTactic = ENEMYTACTIC.ENGAGE;
+        var outAt = -1;
+        for (var i = 0; i < 120 && outAt < 0; i++)
+        {
+            Play(1);
+            if (player.transform.position.X > one.transform.position.X) outAt = i;
+        }
+        Assert.True(outAt >= 0, $"the fighter is at {player.transform.position}, the lone enemy at x {one.transform.position.X}; the bot is {bot.Doing}");
+    }
+
+    [Fact]
+    public void A_boss_that_cannot_be_hit_just_now_is_not_struck_at_but_waited_for_a_step_off_and_then_fought()
+    {
+        var boss = Sturdy(-1.1f, 0f, DIRECTION.Left);
+        boss.gameObject.tag = UnitTags.Boss;
+        boss.gameObject.layer = UnitLayers.NotHittable;
+        Play(120);
+        Assert.Equal("waiting for an opening", bot.Doing);
+        Assert.False(edges.Exists(e => e.down && e.key is KeyCode.J or KeyCode.K), "a blow at a boss no blow can reach");
+        Assert.InRange(player.transform.position.X - boss.transform.position.X, 2f, 2.6f);
+
+        boss.gameObject.layer = UnitLayers.Hittable;
+        Play(150);
+        Assert.True(edges.Exists(e => e.down && e.key is KeyCode.J or KeyCode.K or KeyCode.Space), bot.Doing);
+    }
+
+    [Fact]
+    public void First_aid_the_fighter_cannot_get_to_is_given_up_for_other_errands()
+    {
+        var health = player.GetComponent<HealthSystem>()!;
+        health.CurrentHp = health.MaxHp / 2;
+        // First aid behind a wall across the street: no way through.
+        var wall = new GameObject("Wall") { layer = LayerMask.NameToLayer("Environment") };
+        wall.transform.position = new Vector3(-3f, 1f, 0f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(0.6f, 2f, 30f);
+        world.Spawn("HealthPickup", new Vector3(-5f, 0.3f, 0f));
+        var bat = world.Spawn("Weapons/BatPickup", new Vector3(2.5f, 0f, 0.5f));
+        world.Step();
+        Play(900);
+        Assert.False(bat.IsAlive(), $"the bat still lies there; the bot is {bot.Doing} at {player.transform.position}");
+    }
+
+    /// <summary>
+    /// A wave system of two waves over area boxes from x −4 to 4 (wave 0) and 6 to 14 (wave 1): the fighter
+    /// cleared wave 0 and stands in wave 1, whose one enemy is still to come.
+    /// </summary>
+    EnemyWaveSystem WaveInPlayWithNoOneYet()
+    {
+        BoxCollider Area(string name, float x)
+        {
+            var area = new GameObject(name) { layer = LayerMask.NameToLayer("TriggerVolume") };
+            area.transform.position = new Vector3(x, 2f, 0f);
+            var box = area.AddComponent<BoxCollider>();
+            box.size = new Vector3(8f, 4f, 7f);
+            box.enabled = false;
+            return box;
+        }
+        var waiting = new GameObject("Late") { tag = UnitTags.Enemy };
+        var waves = new GameObject("Waves").AddComponent<EnemyWaveSystem>();
+        waves.enabled = false;
+        waves.EnemyWaves =
+        [
+            new EnemyWave { AreaCollider = Area("Area0", 0f) },
+            new EnemyWave { AreaCollider = Area("Area1", 10f), EnemyList = [waiting] },
+        ];
+        waves.currentWave = 1;
+        waiting.SetActive(false);
+        world.Step(7);
+        return waves;
+    }
+
+    [Fact]
+    public void With_a_wave_in_play_whose_enemies_are_still_to_come_the_fighter_waits_in_its_stretch()
+    {
+        WaveInPlayWithNoOneYet();
+        // The wave's stretch is toward +X, against the way most streets run.
+        Play(400);
+        Assert.Equal("waiting for the wave", bot.Doing);
+        Assert.InRange(player.transform.position.X, 8f, 12f);
+    }
+
+    [Fact]
+    public void With_nowhere_to_go_the_fighter_walks_on_the_way_it_faced_at_the_start()
+    {
+        var movement = player.GetComponent<PlayerMovement>()!;
+        movement.level8 = true;
+        player.GetComponent<PlayerCombat>()!.currentDirection = movement.StartDirection;
+        Play(60);
+        Assert.Equal("walking on", bot.Doing);
+        Assert.True(player.transform.position.X > 1f, $"the fighter went to {player.transform.position}");
     }
 
     /// <summary>A pit toward −X across the back of the street and the middle (x −4 to −2, z −4 to 1).</summary>

@@ -33,6 +33,13 @@ sealed class BotRun
     public LevelRunTally Tally { get; } = new();
     public int Frames { get; private set; }
     public int HandOuts { get; private set; }
+
+    /// <summary>The most enemies engaging the fighter in any one frame, and the most the level allows.</summary>
+    public int MostAttackers { get; private set; }
+    public int MaxAttackers { get; private set; }
+
+    /// <summary>The enemies and bosses counted as stranded.</summary>
+    public int Stranded { get; private set; }
     public readonly List<string> Faults = new();
 
     /// <summary>Plays until the run ends or <paramref name="maxSeconds"/> of play have passed; true when it ended.</summary>
@@ -46,12 +53,17 @@ sealed class BotRun
             Frames++;
             CheckHandOuts();
             CheckStranded();
+            MostAttackers = Math.Max(MostAttackers, FightStateSection.CountAttackers());
+            MaxAttackers = Math.Max(MaxAttackers, EnemyManager.MaxEnemyAttacking());
         }
         Tally.Observe();
         if (Tally.Outcome == LevelRunTally.Cleared)
             foreach (var entry in EnemyManager.enemyList)
                 if (entry.IsAlive() && entry.GetComponent<EnemyAIBase>() is { isDead: false })
+                {
+                    Stranded++;
                     Faults.Add($"{entry.name} is still alive after the level was complete");
+                }
         return Finished;
     }
 
@@ -81,7 +93,9 @@ sealed class BotRun
                 && (p.X > camera.MinLeft + 10f || p.X < camera.MaxRight - 10f));
             var frames = off ? offStreetFrames.GetValueOrDefault(ai) + 1 : 0;
             offStreetFrames[ai] = frames;
-            if (frames == (int)(StrandedAfter * 60f)) Faults.Add($"frame {Frames}: {entry.name} is stranded at {p}");
+            if (frames != (int)(StrandedAfter * 60f)) continue;
+            Stranded++;
+            Faults.Add($"frame {Frames}: {entry.name} is stranded at {p}");
         }
     }
 

@@ -30,6 +30,7 @@ public sealed class BotSoakTests
         "activeEnemies.", "StartNewWave", "onUnitDestroy", "EnemyList.count", "waveComplete? ", "New wave Started",
         "not delay level 7", "Hum dosri wave ma hain", "Dushman lift", "Enemy Shikanja ma", "Player Shikanja ma",
         "Enemy na chori mari ha", "Hit(Damage)", "enemyState == UNITSTATE.KNOCKDOWNGROUNDED",
+        "Play Armour Animation Called.",
     ];
 
     readonly ITestOutputHelper output;
@@ -53,6 +54,65 @@ public sealed class BotSoakTests
         world.Host.LoadScene(2);
         return (world, world);
     });
+
+    const int CampaignSeeds = 3;
+
+    /// <summary>
+    /// Every level of the campaign that the build list holds (Levels 1 to 8, build indices 2 to 9), with three
+    /// seeds each: a table of how often the bot clears each level, how long it takes, the hit points it ends
+    /// with, the error lines logged, the enemies and bosses left stranded, and the most enemies engaging at once
+    /// against the level's limit.
+    /// </summary>
+    [SoakFact]
+    public void The_bot_plays_the_campaign_with_3_seeds()
+    {
+        var problems = new List<string>();
+        output.WriteLine("level    cleared  time (s)       hp left      errors  stranded  attackers");
+        for (var index = 2; index <= 9; index++)
+        {
+            if (!BuiltLevelAttribute.IsBuilt(index))
+            {
+                output.WriteLine($"Level {index - 1}  not built yet");
+                continue;
+            }
+            var cleared = 0;
+            var times = new List<float>();
+            var hps = new List<string>();
+            var errors = 0;
+            var stranded = 0;
+            var most = 0;
+            var allowed = 0;
+            for (var seed = 1; seed <= CampaignSeeds; seed++)
+            {
+                using var world = new GameWorld(seed, throwOnFaults: false, contentRoot: ContentRoot, autoplay: true);
+                world.Host.LoadScene(index);
+                var run = new BotRun(world);
+                run.Play(maxSeconds: 900f);
+                if (run.Tally.Outcome == LevelRunTally.Cleared)
+                {
+                    cleared++;
+                    times.Add(run.Tally.TimeTaken ?? 0f);
+                }
+                hps.Add($"{run.Tally.HpLeft}/{run.Tally.MaxHp}");
+                stranded += run.Stranded;
+                most = Math.Max(most, run.MostAttackers);
+                allowed = Math.Max(allowed, run.MaxAttackers);
+                foreach (var fault in run.Faults) problems.Add($"Level {index - 1} seed {seed}: {fault}");
+                if (run.Tally.Outcome != LevelRunTally.Cleared) problems.Add($"Level {index - 1} seed {seed}: {run}");
+                foreach (var (level, message) in world.Log.Lines)
+                {
+                    if (level != LogLevel.Error || IsGameStateLine(message)) continue;
+                    errors++;
+                    problems.Add($"Level {index - 1} seed {seed}: logged \"{FirstLine(message)}\"");
+                }
+            }
+            times.Sort();
+            var time = times.Count == 0 ? "-" : $"{times[0]:0}-{times[^1]:0}";
+            output.WriteLine($"Level {index - 1}  {cleared}/{CampaignSeeds}      {time,-13}  {string.Join(" ", hps),-12} {errors,6}  {stranded,8}  {most} of {allowed}");
+        }
+        foreach (var problem in problems.Distinct()) output.WriteLine(problem);
+        Assert.Empty(problems);
+    }
 
     /// <param name="load">Makes the world for a seed, with what to dispose of after the run.</param>
     void Soak(Func<int, (GameWorld World, IDisposable Owner)> load)

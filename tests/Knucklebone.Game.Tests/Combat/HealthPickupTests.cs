@@ -62,4 +62,15 @@ public sealed class HealthPickupTests
         Assert.Equal(8, second.CurrentHp);
         Assert.False(pickup.IsAlive());
     }
+
+    [Fact]
+    public void A_fallen_fighter_lying_on_it_is_not_healed_and_leaves_it_lying()
+    {
+        using var world = new GameWorld();
+        var dead = Player(Vector3.Zero, 0);
+        var pickup = Pickup(new Vector3(0.3f, 0, 0));
+        world.Step(3);
+        Assert.Equal(0, dead.CurrentHp);
+        Assert.True(pickup.IsAlive());
+    }
 }

@@ -39,20 +39,26 @@ public sealed class MenuLevelSelectionTests : IDisposable
             Assert.Equal(level + 1 > expected, Locked(selection, level));
     }
 
-    [Fact]
-    public void Only_unlocked_levels_that_exist_can_be_pressed_and_unbuilt_ones_say_coming_soon()
+    [Theory]
+    [InlineData(4)] // Levels 1 to 3 unlocked
+    [InlineData(9)] // every level unlocked
+    public void Only_unlocked_levels_that_exist_can_be_pressed_and_unbuilt_ones_say_coming_soon(int levelAt)
     {
-        Prefs.SetInt(LevelNames.LevelAtKey, 4);
+        Prefs.SetInt(LevelNames.LevelAtKey, levelAt);
         OpenSelection();
         var selection = world.Selection;
+        var scenes = world.Runtime.Project.BuildScenes;
 
-        Assert.True(selection.LevelButton(0)!.interactable);            // Level 1: built, unlocked
-        for (var i = 1; i < 8; i++) Assert.False(selection.LevelButton(i)!.interactable);
-        Assert.False(selection.comingSoon[0]!.activeSelf);
-        Assert.True(selection.comingSoon[1]!.activeSelf);                // Levels 2 and 3: unlocked, not made yet
-        Assert.True(selection.comingSoon[2]!.activeSelf);
-        Assert.False(selection.comingSoon[3]!.activeSelf);               // Level 4: locked shows the lock only
-        Assert.True(Locked(selection, 4));
+        for (var i = 0; i < 8; i++)
+        {
+            var buildIndex = i + 2;
+            var built = buildIndex < scenes.Count && scenes[buildIndex].Length > 0;
+            var unlocked = buildIndex <= levelAt;
+            Assert.Equal(unlocked && built, selection.LevelButton(i)!.interactable);
+            // A locked level shows the lock only; an unlocked one not made yet says so.
+            Assert.Equal(unlocked && !built, selection.comingSoon[i]!.activeSelf);
+            Assert.Equal(!unlocked, Locked(selection, i + 1));
+        }
     }
 
     [Fact]

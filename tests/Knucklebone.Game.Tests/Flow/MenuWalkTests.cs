@@ -64,7 +64,7 @@ public sealed class MenuWalkTests : IDisposable
     }
 
     [Fact]
-    public void Winning_level_1_while_level_2_is_not_made_offers_Home_and_a_disabled_Next()
+    public void Winning_level_1_offers_Next_which_loads_level_2()
     {
         world.OpenMenu();
         var manager = UIManager.instance!;
@@ -74,19 +74,13 @@ public sealed class MenuWalkTests : IDisposable
         world.Step();
 
         var next = world.Get(manager.gameObject.name + "/LevelComplete/Panel/Next");
-        Assert.False(next.GetComponent<Button>()!.interactable);
+        Assert.True(next.GetComponent<Button>()!.interactable);
         world.Click(next);
-        world.Step();
-        Assert.Equal(MenuWorld.Level1, world.ActiveIndex);
-
-        world.Click(manager.gameObject.name + "/LevelComplete/Panel/Home");
-        world.Step();
-        Assert.Equal("MainMenu", world.ActiveScene);
+        Assert.True(world.StepUntil(() => world.ActiveIndex == MenuWorld.Level1 + 1, maxFrames: 400), "Next did not load Level 2");
+        Assert.Equal("Level2", world.ActiveScene);
         Assert.Equal(1f, Time.timeScale);
-        // The win unlocked Level 2; it is not made yet, so it says so instead of loading nothing.
-        world.Click("MainMenu/MenuButtons/Phone/Play");
-        Assert.False(world.Selection.locked[1]!.activeSelf);
-        Assert.True(world.Selection.comingSoon[1]!.activeSelf);
+
+        Assert.Equal(MenuWorld.Level1 + 1, Prefs.GetInt(LevelNames.LevelAtKey));
     }
 
     /// <summary>One way of driving the menus: the keyboard or the gamepad alone.</summary>

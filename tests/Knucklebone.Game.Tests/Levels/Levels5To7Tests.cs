@@ -1,0 +1,205 @@
+namespace Knucklebone.Game.Tests;
+
+/// <summary>
+/// Levels 5 to 7 as the game ships them: the seafront (build index 6), the industrial estate (7) and the rooftop
+/// site (8). Each loads cleanly from its index, its waves keep the rules every level's waves keep, and clearing
+/// them wave by wave ends on its own level-complete screen with the next level unlocked.
+/// </summary>
+public sealed class Levels5To7Tests : IDisposable
+{
+    public const int Seafront = 6;
+    public const int Estate = 7;
+    public const int Rooftops = 8;
+
+    readonly GameWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    static EnemyWaveSystem Waves => EngineObject.FindObjectOfType<EnemyWaveSystem>()!;
+    static BoxCollider Wall(string name) => GameObject.Find("Colliders/" + name)!.GetComponent<BoxCollider>()!;
+
+    void Load(int buildIndex)
+    {
+        world.Host.LoadScene(buildIndex);
+        world.Step();
+    }
+
+    [Theory]
+    [InlineData(Seafront, "Level5")]
+    [InlineData(Estate, "Level6")]
+    [InlineData(Rooftops, "Level7")]
+    public void The_level_loads_from_its_build_index_without_a_warning_with_the_fighter_at_the_spawn_point_and_wave_0_coming_in(int buildIndex, string scene)
+    {
+        Load(buildIndex);
+        world.StepSeconds(1f);
+
+        Assert.Equal(scene, SceneManager.GetActiveScene().name);
+        Assert.Equal("Level " + (buildIndex - 1), LevelNames.Title(buildIndex));
+        var player = GameObject.FindWithTag(UnitTags.Player)!;
+        var spawn = EngineObject.FindObjectOfType<PlayerSpawnPoint>()!;
+        Assert.Equal(spawn.transform.position.X, player.transform.position.X, 0.05f);
+        Assert.InRange(player.transform.position.Y, -0.1f, 0.1f);
+        Assert.NotNull(EngineObject.FindObjectOfType<HandPointer>());
+
+        // Level 7 brings wave 0 in a man a second.
+        world.StepSeconds(3f);
+        var waves = Waves;
+        Assert.Equal(0, waves.currentWave);
+        Assert.All(waves.EnemyWaves[0].EnemyList, e => Assert.True(e.activeSelf));
+        for (var w = 1; w < waves.EnemyWaves.Length; w++)
+            Assert.All(waves.EnemyWaves[w].EnemyList, e => Assert.False(e.activeSelf));
+        Assert.Same(waves.EnemyWaves[0].AreaCollider, EngineObject.FindObjectOfType<CameraFollow>()!.CurrentAreaCollider);
+        Assert.Empty(world.Log.Messages(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(Seafront, 2)]
+    [InlineData(Estate, 3)]
+    [InlineData(Rooftops, 3)]
+    public void The_waves_keep_the_rules_of_a_level(int buildIndex, int maxAttackers)
+    {
+        Load(buildIndex);
+        var system = Waves;
+        var waves = system.EnemyWaves;
+        var back = Wall("Back").bounds.max.Z;
+        var front = Wall("Front").bounds.min.Z;
+        var leftEnd = Wall("EndLeft").bounds.min.X;
+        var rightEnd = Wall("EndRight").bounds.max.X;
+        var spawnX = EngineObject.FindObjectOfType<PlayerSpawnPoint>()!.transform.position.X;
+        var listed = new HashSet<GameObject>();
+
+        Assert.Equal(maxAttackers, system.MaxAttackers);
+        Assert.True(waves.Length >= 7, $"{waves.Length} waves");
+        Assert.InRange(leftEnd - rightEnd, 90f, 140f);
+        var startX = spawnX;
+        for (var w = 0; w < waves.Length; w++)
+        {
+            var wave = waves[w];
+            var box = wave.AreaCollider!;
+            Assert.False(box.enabled, $"wave {w}: its area box is a live collider");
+            Assert.Equal("TriggerVolume", LayerMask.LayerToName(box.gameObject.layer));
+            Assert.True(box.bounds.min.Z <= back && box.bounds.max.Z >= front, $"wave {w}: the area box does not cross the street");
+            Assert.True(box.transform.position.X < startX, $"wave {w}: the area box lies behind where the wave starts");
+            if (w + 1 < waves.Length)
+                Assert.True(box.bounds.min.X <= waves[w + 1].AreaCollider!.transform.position.X + 0.6f, $"wave {w}: the box does not reach on to the next one");
+            Assert.NotEmpty(wave.EnemyList);
+
+            foreach (var enemy in wave.EnemyList)
+            {
+                var ai = enemy.GetComponent<EnemyAI>()!;
+                var at = enemy.transform.position;
+                var label = $"wave {w}, {enemy.name} at {at.X}";
+                Assert.True(listed.Add(enemy), label + ": listed twice");
+                Assert.Equal(UnitLayers.Enemy, LayerMask.LayerToName(enemy.layer));
+                Assert.False(string.IsNullOrWhiteSpace(ai.enemyName), label + ": no name for the bar");
+                Assert.True(ai.CollisionLayer.Contains(LayerMask.NameToLayer(UnitLayers.Environment)), label + ": sees no floor");
+                Assert.InRange(at.X, rightEnd + 1f, leftEnd - 1f);
+                // The booth's knight waits inside his booth against the back wall and walks out to fight.
+                var fightsFrom = enemy.CompareTag(UnitTags.Armour) ? BoothOf(enemy)._movePoint!.position : at;
+                Assert.InRange(fightsFrom.Z, back + 0.5f, front - 0.5f);
+                if (IsBoss(enemy)) continue;
+                Assert.True(ai.lookaheadDistance > 0f, label + ": looks nowhere ahead");
+                Assert.True(ai.CollisionLayer.Contains(LayerMask.NameToLayer("Default")), label + ": sees no walls");
+                // It walks in toward the fight, its model facing the way it walks.
+                var toward = at.X > startX ? DIRECTION.Right : DIRECTION.Left;
+                Assert.Equal(toward, ai.currentDirection);
+                Assert.Equal(MathF.Sign((int)toward), MathF.Sign(enemy.transform.forward.Z));
+                Assert.True(new Vector2(at.X - startX, at.Z).Length() < ai.sightDistance, label + ": out of sight of where the wave starts");
+            }
+            startX = box.transform.position.X;
+        }
+
+        // The camera keeps the end walls in view and stops where the last wave is fought.
+        var camera = EngineObject.FindObjectOfType<CameraFollow>()!;
+        if (buildIndex != Rooftops)
+        {
+            Assert.Equal(camera.MaxRight, waves[^1].AreaCollider!.transform.position.X, 0.5f);
+            Assert.InRange(camera.MinLeft, leftEnd - 7.5f, leftEnd - 5.5f);
+            Assert.InRange(camera.MaxRight, rightEnd + 5.5f, rightEnd + 7.5f);
+        }
+
+        // Every enemy of the street fights in a wave (the gym's shadow-boxer is no enemy of a wave).
+        var placed = SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(o => o.GetComponentsInChildren<EnemyAI>(includeInactive: true));
+        Assert.All(placed, ai => Assert.Contains(ai.gameObject, listed));
+    }
+
+    [Fact]
+    public void The_levels_get_harder_one_after_the_other()
+    {
+        (int Enemies, int HitPoints, int Ranged) Measure(int buildIndex)
+        {
+            Load(buildIndex);
+            var enemies = Waves.EnemyWaves.SelectMany(w => w.EnemyList).ToArray();
+            var ranged = enemies.Count(e => e.GetComponent<EnemyAI>()!.enemyName is "Gunman" or "Blade" or "Boozer");
+            return (enemies.Length, enemies.Sum(e => e.GetComponent<HealthSystem>()!.MaxHp), ranged);
+        }
+
+        var level1 = Measure(2);
+        var levels = new[] { Measure(Seafront), Measure(Estate), Measure(Rooftops) };
+        var previous = level1;
+        foreach (var level in levels)
+        {
+            Assert.True(level.HitPoints > previous.HitPoints, $"{level} is no harder than {previous}");
+            Assert.True(level.Ranged >= previous.Ranged, $"{level} has fewer throwers and gunners than {previous}");
+            previous = level;
+        }
+    }
+
+    [Theory]
+    [InlineData(Seafront)]
+    [InlineData(Estate)]
+    [InlineData(Rooftops)]
+    public void Clearing_every_wave_and_walking_on_ends_on_the_level_s_complete_screen_and_unlocks_the_next_level(int buildIndex)
+    {
+        Load(buildIndex);
+        var waves = Waves;
+        var player = GameObject.FindWithTag(UnitTags.Player)!;
+        var count = waves.EnemyWaves.Length;
+
+        for (var w = 0; w < count; w++)
+        {
+            var enemies = waves.EnemyWaves[w].EnemyList.ToArray();
+            world.Input.SetKey(KeyCode.RightArrow, true);
+            foreach (var enemy in enemies)
+            {
+                // Level 7 brings a wave in one by one, up to 10 s apart: each is beaten as it comes.
+                Assert.True(world.StepUntil(() => enemy.activeSelf, 2400), $"wave {w}: {enemy.name} never came in");
+                world.Input.SetKey(KeyCode.RightArrow, false);
+                Beat(enemy, player);
+            }
+            if (w == count - 1) break;
+            Assert.True(world.StepUntil(() => waves.currentWave == w + 1, 60), $"wave {w} was not cleared");
+        }
+
+        var complete = UIManager.instance!.UIMenus.Single(s => s.UI_Name == "LevelComplete").UI_Gameobject!;
+        Assert.True(world.StepUntil(() => complete.activeSelf, 600), "the level-complete screen never opened");
+        Assert.Equal(count, waves.currentWave);
+        Assert.Equal(buildIndex + 1, Prefs.GetInt(LevelNames.LevelAtKey));
+        var win = complete.GetComponent<GameWin>()!;
+        Assert.Equal($"Level {buildIndex - 1} Clear", win.levelno!.text);
+
+        // Next opens the following level.
+        Assert.True(win.nextButton!.interactable);
+        win.NextButtonn();
+        world.Step();
+        Assert.Equal(buildIndex + 1, SceneManager.GetActiveScene().buildIndex);
+    }
+
+    static CallArmourBoothAnimation BoothOf(GameObject knight) =>
+        EngineObject.FindObjectsOfType<CallArmourBoothAnimation>().Single(b => b._enemyAI!.gameObject == knight);
+
+    static bool IsBoss(GameObject unit) => unit.tag is "Boss" or "BossL1" or "BossL3" or "Boss8";
+
+    /// <summary>Blows from the player through the enemy's own hit path until it dies (a blow it blocks is tried again).</summary>
+    void Beat(GameObject enemy, GameObject player)
+    {
+        var ai = enemy.GetComponent<EnemyAI>()!;
+        var health = enemy.GetComponent<HealthSystem>()!;
+        var dead = world.StepUntil(() =>
+        {
+            if (!ai.isDead) ((IDamagable<DamageObject>)ai).Hit(new DamageObject(health.MaxHp, player) { hitSFX = "PunchHit" });
+            return ai.isDead;
+        }, 1200);
+        Assert.True(dead, $"{enemy.name} would not go down");
+    }
+}
