@@ -118,6 +118,28 @@ public sealed class BotDecisionTests : IDisposable
     }
 
     [Fact]
+    public void A_knife_thrower_winding_up_a_throw_from_close_by_is_jumped_and_its_jab_is_blocked()
+    {
+        var thrower = world.Spawn("Enemies/KnifeThrower", new Vector3(-1.3f, 0f, 0f)).GetComponent<EnemyAI>()!;
+        thrower.enabled = false;
+        thrower.currentDirection = DIRECTION.Left;
+        EnemyManager.enemyList.Add(thrower.gameObject);
+        world.Step();
+        // Its attacks go jab, throw, jab: the counter has moved past the attack under way.
+        thrower.enemyState = UNITSTATE.ATTACK;
+        thrower.AttackCounter = 2;
+        Play(4);
+        Assert.True(Pressed(KeyCode.Space), bot.Doing);
+
+        world.StepUntil(() => player.GetComponent<UnitState>()!.currentState == UNITSTATE.IDLE);
+        edges.Clear();
+        thrower.AttackCounter = 1;
+        Play(6);
+        Assert.False(Pressed(KeyCode.Space), bot.Doing);
+        Assert.True(world.Input.GetKey(KeyCode.I), bot.Doing);
+    }
+
+    [Fact]
     public void A_guard_that_lasts_gives_way_to_blows()
     {
         // An enemy forever swinging (it never finishes, being held still).
