@@ -123,8 +123,10 @@ public sealed class EarlyLevelsTests : IDisposable
         Assert.InRange(leftEnd - rightEnd, 90f, 140f);
         // A boss knocked hard into an end wall is neither squeezed through it nor off the floor's edge.
         var ground = GameObject.Find("Colliders/Ground")!.GetComponent<BoxCollider>()!.bounds;
-        foreach (var end in new[] { Wall("EndLeft"), Wall("EndRight") }) Assert.True(end.bounds.size.X >= 1.5f, $"{end.name} is a thin wall");
+        foreach (var end in new[] { Wall("EndLeft"), Wall("EndRight") })
+            Assert.True(end.bounds.size.X >= 1.5f && end.bounds.max.Y >= 8f, $"{end.name} is a thin or low wall");
         Assert.True(ground.max.X >= leftEnd + 2f && ground.min.X <= rightEnd - 2f, "the floor stops at the end walls");
+        Assert.True(ground.size.Y >= 0.9f && ground.max.Y is > -0.01f and < 0.01f, "the floor is a thin slab");
 
         // The kinds mix from the third wave on (a boss comes alone), and the last wave is the hardest.
         for (var w = 2; w < waves.Length; w++)
@@ -218,7 +220,15 @@ public sealed class EarlyLevelsTests : IDisposable
         Assert.True(world.StepUntil(() => complete.activeSelf, 600), "the level-complete screen never opened");
         Assert.Equal(count, system.currentWave);
         Assert.Equal(buildIndex + 1, Prefs.GetInt(LevelNames.LevelAtKey));
-        Assert.Equal($"Level {buildIndex - 1} Clear", complete.GetComponent<GameWin>()!.levelno!.text);
+        var win = complete.GetComponent<GameWin>()!;
+        Assert.Equal($"Level {buildIndex - 1} Clear", win.levelno!.text);
+
+        // Next opens the following level (made by now), which the level selection also lets the player pick.
+        Assert.True(win.nextButton!.interactable);
+        win.nextButton.onClick.Invoke();
+        world.Step(2);
+        Assert.Equal(buildIndex + 1, SceneManager.GetActiveScene().buildIndex);
+        Assert.Equal(1f, Time.timeScale);
     }
 
     [Fact]
