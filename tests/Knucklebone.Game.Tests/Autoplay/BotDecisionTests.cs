@@ -257,6 +257,18 @@ public sealed class BotDecisionTests : IDisposable
     }
 
     [Fact]
+    public void A_gunner_boss_showing_its_attack_long_after_any_swing_ends_is_no_longer_guarded_against()
+    {
+        var boss = Sturdy(-1.3f, 0f, DIRECTION.Left);
+        boss.gameObject.tag = UnitTags.BossL1;
+        boss.enemyState = UNITSTATE.ATTACK;
+        Play(30);
+        Assert.True(world.Input.GetKey(KeyCode.I), bot.Doing);
+        Play(90);
+        Assert.False(world.Input.GetKey(KeyCode.I), bot.Doing);
+    }
+
+    [Fact]
     public void First_aid_the_fighter_cannot_get_to_is_given_up_for_other_errands()
     {
         var health = player.GetComponent<HealthSystem>()!;
