@@ -259,13 +259,15 @@ public sealed class BotDecisionTests : IDisposable
     [Fact]
     public void A_gunner_boss_showing_its_attack_long_after_any_swing_ends_is_no_longer_guarded_against()
     {
-        var boss = Sturdy(-1.3f, 0f, DIRECTION.Left);
+        // Two steps off: near enough to guard against, too far to hit back from.
+        var boss = Sturdy(-2f, 0f, DIRECTION.Left);
         boss.gameObject.tag = UnitTags.BossL1;
         boss.enemyState = UNITSTATE.ATTACK;
         Play(30);
         Assert.True(world.Input.GetKey(KeyCode.I), bot.Doing);
         Play(90);
         Assert.False(world.Input.GetKey(KeyCode.I), bot.Doing);
+        Assert.True(player.transform.position.X < -0.3f, $"the fighter stayed at {player.transform.position}; the bot is {bot.Doing}");
     }
 
     [Fact]
