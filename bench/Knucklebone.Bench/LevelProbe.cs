@@ -50,7 +50,7 @@ internal static class LevelProbe
             var slowest = frames.Slowest();
             var (median, mean, zeroShare) = frames.SteadyBytes();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{label}: load {load:F1} ms (first in the process {coldLoad:F1} ms); {frames.Count} frames ({(frames.Finished ? "run ended" : "not over")}; warm-up run {coldFrames}); " +
+                $"{label}: load {load:F1} ms (first in the process {coldLoad:F1} ms); {frames.Count} frames ({frames.Tally.Outcome}, {frames.Tally.WavesCleared} of {frames.Tally.WaveCount} waves; warm-up run {coldFrames}); " +
                 $"frame mean {frames.MeanMilliseconds() * 1000:F0} µs, 99th percentile {frames.PercentileMilliseconds(0.99) * 1000:F0} µs, slowest {slowest.Milliseconds:F2} ms (frame {slowest.Frame}, wave {slowest.Wave}); " +
                 $"steady bytes a frame: median {median:F0}, mean {mean:F1}, {zeroShare:P1} of frames allocate nothing"));
             foreach (var (frame, ms, bytes, wave) in frames.SlowestFrames(5))

@@ -77,12 +77,14 @@ internal sealed class LevelRun : IDisposable
         var waves = EngineObject.FindObjectOfType<EnemyWaveSystem>();
         while (!host.Runtime.QuitRequested && frames.Count < maxFrames)
         {
+            frames.Tally.Observe();
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             host.Runtime.Step(host.FrameTime);
             var elapsed = Stopwatch.GetElapsedTime(start);
             frames.Add(elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - bytes, waves.IsAlive() ? waves.currentWave : -1);
         }
+        frames.Tally.Observe();
         frames.Finished = host.Runtime.QuitRequested;
         return frames;
     }
@@ -106,6 +108,9 @@ internal sealed class LevelFrames(int capacity)
 
     public int Count => milliseconds.Count;
     public bool Finished { get; set; }
+
+    /// <summary>How the run went: waves cleared, won or lost, hit points left.</summary>
+    public LevelRunTally Tally { get; } = new();
 
     public void Add(double ms, long allocated, int wave)
     {

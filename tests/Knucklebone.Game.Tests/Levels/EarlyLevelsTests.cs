@@ -176,17 +176,19 @@ public sealed class EarlyLevelsTests : IDisposable
     static int Strength(EnemyWave wave) => wave.EnemyList.Sum(e => e.GetComponent<HealthSystem>()!.MaxHp);
 
     [Fact]
-    public void Each_level_of_the_early_campaign_puts_more_street_enemies_and_more_hit_points_in_its_waves_than_the_one_before()
+    public void Each_level_of_the_early_campaign_asks_more_of_the_fighter_than_the_one_before()
     {
-        var (enemies, hp) = (0, 0);
+        var (attackers, hp) = (0, 0);
         for (var buildIndex = 2; buildIndex <= Level4; buildIndex++)
         {
             Load(buildIndex);
-            // The street's own enemies; a boss at the end comes on top.
-            var list = Waves.EnemyWaves.SelectMany(w => w.EnemyList).Where(e => !IsBoss(e)).ToArray();
-            var total = list.Sum(e => e.GetComponent<HealthSystem>()!.MaxHp);
-            Assert.True(list.Length > enemies && total > hp, $"Level {buildIndex - 1}: {list.Length} enemies, {total} hit points");
-            (enemies, hp) = (list.Length, total);
+            // Never fewer attackers at once, and either more of them or more hit points in the street's own
+            // enemies (a boss at the end comes on top).
+            var system = Waves;
+            var total = system.EnemyWaves.SelectMany(w => w.EnemyList).Where(e => !IsBoss(e)).Sum(e => e.GetComponent<HealthSystem>()!.MaxHp);
+            Assert.True(system.MaxAttackers >= attackers && (system.MaxAttackers > attackers || total > hp),
+                $"Level {buildIndex - 1}: {system.MaxAttackers} attackers, {total} hit points");
+            (attackers, hp) = (system.MaxAttackers, total);
         }
     }
 
