@@ -80,7 +80,9 @@ public sealed partial class AutoplayBot
             threatX = thrown.transform.position.X;
         }
         if (threatX is not { } x) return false;
-        if (threat is not null && WindsUpAThrow(threat) && view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)
+        if (threat is not null && WindsUpAThrow(threat, out var shot)
+            && (!shot || (view.SwingingFor(threat) < ThrowJumpWithin && MathF.Abs(threat.transform.position.X - at.X) < PointBlank))
+            && view.PlayerState is UNITSTATE.IDLE or UNITSTATE.WALK or UNITSTATE.RUN or UNITSTATE.DEFEND)
         {
             // A knife or a bottle thrown from close by cuts through the guard before it is seen flying: jump.
             Doing = "jumping a throw";
@@ -104,14 +106,26 @@ public sealed partial class AutoplayBot
         return true;
     }
 
-    /// <summary>The enemy is swinging to throw something (its attack under way is a throw: a knife, a bottle).</summary>
-    static bool WindsUpAThrow(EnemyAIBase enemy)
+    /// <summary>
+    /// The enemy's attack under way throws or fires something (a knife, a bottle, a shot, told by
+    /// <paramref name="shot"/>): from close by it cuts through the guard before it is seen flying. A boss's own
+    /// attack list tells for a boss.
+    /// </summary>
+    static bool WindsUpAThrow(EnemyAIBase enemy, out bool shot)
     {
-        var attacks = enemy.AttackList;
-        if (enemy.enemyState != UNITSTATE.ATTACK || attacks.Length == 0 || enemy.PickRandomAttack) return false;
+        shot = false;
+        if (enemy.enemyState != UNITSTATE.ATTACK) return false;
+        var boss = enemy.GetComponent<BossFighter>();
+        var attacks = boss is not null ? boss.AttackList : enemy.AttackList;
+        var random = boss is not null ? boss.PickRandomAttack : enemy.PickRandomAttack;
+        var counter = boss is not null ? boss.AttackCounter : enemy.AttackCounter;
+        if (attacks.Length == 0 || random) return false;
         // The counter has moved on to the next attack when this one started.
-        var playing = attacks[(enemy.AttackCounter + attacks.Length - 1) % attacks.Length];
-        return playing is not null && playing.animTrigger.StartsWith("Throw", StringComparison.Ordinal);
+        var playing = attacks[(counter + attacks.Length - 1) % attacks.Length];
+        if (playing is null) return false;
+        // A gunman's shot lands like a blow and the guard takes it; a boss's gun fires bullets the guard does not stop.
+        shot = boss is not null && playing.animTrigger.Contains("Shoot", StringComparison.Ordinal);
+        return shot || playing.animTrigger.StartsWith("Throw", StringComparison.Ordinal);
     }
 
     /// <summary>The nearest thing thrown at the fighter that will reach it soon, in its lane; spent gun shells hurt no one.</summary>
@@ -159,9 +173,12 @@ public sealed partial class AutoplayBot
     /// Seconds until the enemy swings: 0 while its attack is under way; the rest of its pause between attacks when
     /// it stands in reach, ready to decide; never when it is busy otherwise (reeling, on the ground) or out of reach.
     /// </summary>
-    static float TimeToAttack(EnemyAIBase enemy)
+    float TimeToAttack(EnemyAIBase enemy)
     {
-        if (enemy.enemyState == UNITSTATE.ATTACK) return 0f;
+        // The gunner boss keeps showing its last attack between its pattern's moves: one shown for far longer
+        // than a swing lasts is no swing.
+        if (enemy.enemyState == UNITSTATE.ATTACK)
+            return !enemy.CompareTag(UnitTags.BossL1) || view.SwingingFor(enemy) < LongestSwing ? 0f : float.MaxValue;
         if (enemy.range != RANGE.ATTACKRANGE || !enemy.enableAI || enemy.enemyState is not (UNITSTATE.IDLE or UNITSTATE.WALK))
             return float.MaxValue;
         var wait = enemy.attackInterval - (Time.time - enemy.lastAttackTime);

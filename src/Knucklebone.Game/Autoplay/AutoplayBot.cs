@@ -54,6 +54,13 @@ public sealed partial class AutoplayBot
     /// <summary>An enemy in reach due to swing sooner than this is met with the guard rather than a punch.</summary>
     const float GuardLead = 0.15f;
 
+    /// <summary>No swing lasts longer than this; an attack shown for longer is not guarded against.</summary>
+    const float LongestSwing = 1.5f;
+
+    /// <summary>A throw or a shot from nearer than this is jumped, when seen within this long of its start.</summary>
+    const float PointBlank = 2.5f;
+    const float ThrowJumpWithin = 0.25f;
+
     /// <summary>What a fallen enemy adds to its distance (squared metres) when the bot picks whom to fight.</summary>
     const float DownedPenalty = 9f;
     const float UnhittablePenalty = 10_000f;

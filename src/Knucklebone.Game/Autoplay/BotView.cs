@@ -39,6 +39,10 @@ public sealed class BotView
 
     int frame;
 
+    // When each enemy in play began the attack it shows: a swing lasts a second or so, a boss whose attack
+    // state outlasts that by far is walking its pattern, not swinging.
+    readonly Dictionary<EnemyAIBase, float> swingingSince = new();
+
     public bool HasPlayer => Player.IsAlive() && Combat.IsAlive() && State.IsAlive();
 
     public Vector3 PlayerPosition => Player!.transform.position;
@@ -58,11 +62,15 @@ public sealed class BotView
         }
 
         Enemies.Clear();
+        var now = Time.time;
         foreach (var entry in EnemyManager.enemyList)
         {
             if (!entry.IsAlive() || !entry.activeInHierarchy) continue;
             var ai = entry.GetComponent<EnemyAIBase>();
-            if (ai.IsAlive() && !ai.isDead && ai.enemyState != UNITSTATE.DEATH) Enemies.Add(ai);
+            if (!ai.IsAlive() || ai.isDead || ai.enemyState == UNITSTATE.DEATH) continue;
+            Enemies.Add(ai);
+            if (ai.enemyState != UNITSTATE.ATTACK) swingingSince.Remove(ai);
+            else swingingSince.TryAdd(ai, now);
         }
 
         if (frame % FlightLookupEvery == 0) Projectiles = EngineObject.FindObjectsOfType<ProjectileBase>();
@@ -110,6 +118,10 @@ public sealed class BotView
         }
         return MathF.Sign(push);
     }
+
+    /// <summary>Seconds the enemy has shown an attack under way (0 when it shows none).</summary>
+    public float SwingingFor(EnemyAIBase enemy)
+        => enemy.enemyState == UNITSTATE.ATTACK && swingingSince.TryGetValue(enemy, out var since) ? Time.time - since : 0f;
 
     /// <summary>The share of hit points left, 1 when unknown.</summary>
     public float HealthShare => Health.IsAlive() && Health.MaxHp > 0 ? (float)Health.CurrentHp / Health.MaxHp : 1f;

@@ -118,6 +118,28 @@ public sealed class BotDecisionTests : IDisposable
     }
 
     [Fact]
+    public void A_knife_thrower_winding_up_a_throw_from_close_by_is_jumped_and_its_jab_is_blocked()
+    {
+        var thrower = world.Spawn("Enemies/KnifeThrower", new Vector3(-1.3f, 0f, 0f)).GetComponent<EnemyAI>()!;
+        thrower.enabled = false;
+        thrower.currentDirection = DIRECTION.Left;
+        EnemyManager.enemyList.Add(thrower.gameObject);
+        world.Step();
+        // Its attacks go jab, throw, jab: the counter has moved past the attack under way.
+        thrower.enemyState = UNITSTATE.ATTACK;
+        thrower.AttackCounter = 2;
+        Play(4);
+        Assert.True(Pressed(KeyCode.Space), bot.Doing);
+
+        world.StepUntil(() => player.GetComponent<UnitState>()!.currentState == UNITSTATE.IDLE);
+        edges.Clear();
+        thrower.AttackCounter = 1;
+        Play(6);
+        Assert.False(Pressed(KeyCode.Space), bot.Doing);
+        Assert.True(world.Input.GetKey(KeyCode.I), bot.Doing);
+    }
+
+    [Fact]
     public void A_guard_that_lasts_gives_way_to_blows()
     {
         // An enemy forever swinging (it never finishes, being held still).
@@ -232,6 +254,20 @@ public sealed class BotDecisionTests : IDisposable
         boss.gameObject.layer = UnitLayers.Hittable;
         Play(150);
         Assert.True(edges.Exists(e => e.down && e.key is KeyCode.J or KeyCode.K or KeyCode.Space), bot.Doing);
+    }
+
+    [Fact]
+    public void A_gunner_boss_showing_its_attack_long_after_any_swing_ends_is_no_longer_guarded_against()
+    {
+        // Two steps off: near enough to guard against, too far to hit back from.
+        var boss = Sturdy(-2f, 0f, DIRECTION.Left);
+        boss.gameObject.tag = UnitTags.BossL1;
+        boss.enemyState = UNITSTATE.ATTACK;
+        Play(30);
+        Assert.True(world.Input.GetKey(KeyCode.I), bot.Doing);
+        Play(90);
+        Assert.False(world.Input.GetKey(KeyCode.I), bot.Doing);
+        Assert.True(player.transform.position.X < -0.3f, $"the fighter stayed at {player.transform.position}; the bot is {bot.Doing}");
     }
 
     [Fact]

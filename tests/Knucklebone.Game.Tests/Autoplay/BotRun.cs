@@ -34,8 +34,12 @@ sealed class BotRun
     public int Frames { get; private set; }
     public int HandOuts { get; private set; }
 
-    /// <summary>The most enemies engaging the fighter in any one frame, and the most the level allows.</summary>
-    public int MostAttackers { get; private set; }
+    /// <summary>
+    /// The most enemies engaging the fighter right after a hand-out of tactics, the most swinging at once in any
+    /// frame, and the most the level allows to engage.
+    /// </summary>
+    public int MostEngaged { get; private set; }
+    public int MostSwinging { get; private set; }
     public int MaxAttackers { get; private set; }
 
     /// <summary>The enemies and bosses counted as stranded.</summary>
@@ -53,7 +57,7 @@ sealed class BotRun
             Frames++;
             CheckHandOuts();
             CheckStranded();
-            MostAttackers = Math.Max(MostAttackers, FightStateSection.CountAttackers());
+            MostSwinging = Math.Max(MostSwinging, CountSwinging());
             MaxAttackers = Math.Max(MaxAttackers, EnemyManager.MaxEnemyAttacking());
         }
         Tally.Observe();
@@ -77,7 +81,19 @@ sealed class BotRun
         HandOuts++;
         var attackers = FightStateSection.CountAttackers();
         var allowed = EnemyManager.MaxEnemyAttacking();
+        MostEngaged = Math.Max(MostEngaged, attackers);
         if (attackers > allowed) Faults.Add($"frame {Frames}: {attackers} enemies engage right after a hand-out, {allowed} may");
+    }
+
+    static int CountSwinging()
+    {
+        var count = 0;
+        foreach (var entry in EnemyManager.enemyList)
+        {
+            if (!entry.IsAlive() || !entry.activeInHierarchy) continue;
+            if (entry.GetComponent<EnemyAIBase>() is { isDead: false, enemyState: UNITSTATE.ATTACK }) count++;
+        }
+        return count;
     }
 
     void CheckStranded()

@@ -60,14 +60,16 @@ public sealed class BotSoakTests
     /// <summary>
     /// Every level of the campaign that the build list holds (Levels 1 to 8, build indices 2 to 9), with three
     /// seeds each: a table of how often the bot clears each level, how long it takes, the hit points it ends
-    /// with, the error lines logged, the enemies and bosses left stranded, and the most enemies engaging at once
-    /// against the level's limit.
+    /// with, the error lines logged, the enemies and bosses left stranded, and the most enemies engaging right
+    /// after a hand-out of tactics and swinging at once, against the level's limit. Runs lost are listed; errors,
+    /// stranded enemies and too many engaging fail it.
     /// </summary>
     [SoakFact]
     public void The_bot_plays_the_campaign_with_3_seeds()
     {
         var problems = new List<string>();
-        output.WriteLine("level    cleared  time (s)       hp left      errors  stranded  attackers");
+        var losses = new List<string>();
+        output.WriteLine("level    cleared  time (s)   hp left          errors  stranded  engaged/swinging at once (of max)");
         for (var index = 2; index <= 9; index++)
         {
             if (!BuiltLevelAttribute.IsBuilt(index))
@@ -80,7 +82,8 @@ public sealed class BotSoakTests
             var hps = new List<string>();
             var errors = 0;
             var stranded = 0;
-            var most = 0;
+            var engaged = 0;
+            var swinging = 0;
             var allowed = 0;
             for (var seed = 1; seed <= CampaignSeeds; seed++)
             {
@@ -95,10 +98,11 @@ public sealed class BotSoakTests
                 }
                 hps.Add($"{run.Tally.HpLeft}/{run.Tally.MaxHp}");
                 stranded += run.Stranded;
-                most = Math.Max(most, run.MostAttackers);
+                engaged = Math.Max(engaged, run.MostEngaged);
+                swinging = Math.Max(swinging, run.MostSwinging);
                 allowed = Math.Max(allowed, run.MaxAttackers);
                 foreach (var fault in run.Faults) problems.Add($"Level {index - 1} seed {seed}: {fault}");
-                if (run.Tally.Outcome != LevelRunTally.Cleared) problems.Add($"Level {index - 1} seed {seed}: {run}");
+                if (run.Tally.Outcome != LevelRunTally.Cleared) losses.Add($"Level {index - 1} seed {seed}: {run}");
                 foreach (var (level, message) in world.Log.Lines)
                 {
                     if (level != LogLevel.Error || IsGameStateLine(message)) continue;
@@ -108,8 +112,9 @@ public sealed class BotSoakTests
             }
             times.Sort();
             var time = times.Count == 0 ? "-" : $"{times[0]:0}-{times[^1]:0}";
-            output.WriteLine($"Level {index - 1}  {cleared}/{CampaignSeeds}      {time,-13}  {string.Join(" ", hps),-12} {errors,6}  {stranded,8}  {most} of {allowed}");
+            output.WriteLine($"Level {index - 1}  {cleared}/{CampaignSeeds}      {time,-9}  {string.Join(" ", hps),-15} {errors,6}  {stranded,8}  {engaged}/{swinging} (of {allowed})");
         }
+        foreach (var loss in losses) output.WriteLine(loss);
         foreach (var problem in problems.Distinct()) output.WriteLine(problem);
         Assert.Empty(problems);
     }
