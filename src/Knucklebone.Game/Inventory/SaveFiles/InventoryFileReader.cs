@@ -27,7 +27,7 @@ public static class InventoryFileReader
         try
         {
             using var stream = new MemoryStream(bytes, writable: false);
-            var root = NrbfDecoder.Decode(stream, out var records, new PayloadOptions(), leaveOpen: false);
+            var root = NrbfDecoder.Decode(stream, out var records, new PayloadOptions(), leaveOpen: true);
             if (stream.Position != stream.Length) return Unreadable("it goes on after its end record");
             foreach (var record in records.Values)
             {
@@ -62,7 +62,7 @@ public static class InventoryFileReader
     /// <summary>Null when the record is a string or one of the file's classes (or an array of them) from its library.</summary>
     static string? CheckClassName(SerializationRecord record)
     {
-        if (record.RecordType is SerializationRecordType.BinaryObjectString) return null;
+        if (record.RecordType is SerializationRecordType.BinaryObjectString or SerializationRecordType.BinaryLibrary) return null;
         if (record.RecordType is not (SerializationRecordType.ClassWithMembersAndTypes or SerializationRecordType.ClassWithId or SerializationRecordType.BinaryArray))
             return $"it holds a {record.RecordType} record, which inventory files never have";
         var type = record.TypeName;
