@@ -67,6 +67,9 @@ public static class AtomicFile
                 stream.Write(files[i].Value);
                 stream.Flush(flushToDisk: true);
             }
+            // Renames onto a folder fail: find them before the first file is replaced.
+            for (var i = 0; i < files.Count; i++)
+                if (Directory.Exists(current = targets[i])) throw new IOException("a folder is in its place");
             for (var i = 0; i < files.Count; i++)
             {
                 current = targets[i];

@@ -80,9 +80,8 @@ public static class InventorySaves
         var dropped = 0;
         for (var i = common; i < saved.Length; i++)
             if (saved[i].Item.Id >= 0) dropped++;
-        if (saved.Length != slots.Length)
-            Log.Warning($"Inventory file '{path}' has {saved.Length} slots, the inventory \"{inventory.name}\" {slots.Length}" +
-                (dropped > 0 ? $": {dropped} items in the slots beyond were dropped" : ""));
+        if (dropped > 0)
+            Log.Warning($"Inventory file '{path}' has {saved.Length} slots, the inventory \"{inventory.name}\" {slots.Length}: {dropped} items in the slots beyond were dropped");
         for (var i = 0; i < common; i++) slots[i].UpdateSlot(saved[i].Item, saved[i].Amount);
     }
 }
