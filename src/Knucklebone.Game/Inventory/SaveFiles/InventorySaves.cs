@@ -8,7 +8,10 @@ public static class InventorySaves
     /// before any is renamed into place, so a failure leaves all of them as they were. Logs and returns false
     /// when the group could not be written; with saving switched off (--no-save) writes nothing.
     /// </summary>
-    public static bool SaveAll(IReadOnlyList<InventoryObject> inventories)
+    public static bool SaveAll(IReadOnlyList<InventoryObject> inventories) => SaveAll(inventories, Application.persistentDataPath);
+
+    /// <summary>The same, into <paramref name="dataFolder"/>.</summary>
+    public static bool SaveAll(IReadOnlyList<InventoryObject> inventories, string dataFolder)
     {
         if (SaveFiles.Disabled) return true;
         var files = new List<KeyValuePair<string, byte[]>>(inventories.Count);
@@ -19,7 +22,7 @@ public static class InventorySaves
                 Log.Error($"Inventory \"{inventory.name}\" not saved: {problem}");
                 return false;
             }
-            files.Add(new(inventory.SaveFilePath, InventoryFileWriter.Write(inventory.Container)));
+            files.Add(new(SavePathRule.Join(dataFolder, inventory.savePath), InventoryFileWriter.Write(inventory.Container)));
         }
         try
         {
