@@ -65,7 +65,10 @@ public class Chest : Behaviour
         }
     }
 
-    protected override void OnTriggerEnter(Collider other) => StartCoroutine(WaitOneFrame());
+    protected override void OnTriggerEnter(Collider other) => Enter();
+
+    /// <summary>The player walked in: the chest opens a moment later.</summary>
+    public void Enter() => StartCoroutine(WaitOneFrame());
 
     public IEnumerator WaitOneFrame()
     {
@@ -111,7 +114,10 @@ public class Chest : Behaviour
             if (!Holds(rolled)) chestData.AddItem(rolled, 1);
     }
 
-    protected override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other) => Leave();
+
+    /// <summary>The player walked out: the chest closes and its shown inventory is emptied (its items are kept).</summary>
+    public void Leave()
     {
         open = false;
         chestData?.Clear();

@@ -33,11 +33,18 @@ public class Player : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var ground = other.gameObject.GetComponent<GroundItem>() ?? other.attachedRigidbody?.gameObject.GetComponent<GroundItem>();
-        if (ground?.item is null || inventory is null || ground.gameObject.IsBeingDestroyed) return;
-        if (!inventory.AddItem(new Item(ground.item), 1)) return; // a full bag leaves it on the floor
+        if (ground is not null) PickUp(ground);
+    }
+
+    /// <summary>Puts a new item of the ground item's kind in the bag and removes it from the floor; a full bag leaves it there.</summary>
+    public bool PickUp(GroundItem ground)
+    {
+        if (ground.item is null || inventory is null || ground.gameObject.IsBeingDestroyed) return false;
+        if (!inventory.AddItem(new Item(ground.item), 1)) return false;
         Destroy(ground.gameObject);
         // Picked up is kept: the floor object is gone, so the bag's file must hold it now.
         SavePlayerInventory();
+        return true;
     }
 
     protected override void Update()
