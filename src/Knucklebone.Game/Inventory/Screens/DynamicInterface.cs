@@ -21,6 +21,7 @@ public class DynamicInterface : UserInterface
             var widget = Instantiate(inventoryPrefab, transform);
             widget.name = $"Slot({i})";
             widget.transform.localPosition = GetPosition(i);
+            widget.SetActive(true); // a template kept switched off in the scene still gives shown widgets
             if (slots[i].AllowedItems.Length > 0) widget.GetComponent<InventorySlotUI>()?.SetItem(slots[i].AllowedItems[0]);
             AddEvent(widget, EventTriggerType.PointerEnter, _ => OnEnter(widget));
             AddEvent(widget, EventTriggerType.PointerExit, _ => OnExit(widget));

@@ -29,7 +29,7 @@ public abstract class UserInterface : Behaviour
 
     protected override void OnEnable()
     {
-        if (!slotsCreated)
+        if (!slotsCreated && inventory is not null)
         {
             slotsCreated = true;
             CreateSlots();
