@@ -2,8 +2,8 @@ namespace Knucklebone.Engine;
 
 /// <summary>
 /// Builds textures from the small recipes in content/textures/&lt;Name&gt;.json, so no image files are
-/// committed. A recipe has a "kind" — "solid", "stripes", "checks", "gradient", "noise", "disc" or "arrow"
-/// (pointing along +x, for on-screen prompts) — a "size"
+/// committed. A recipe has a "kind" — "solid", "stripes", "checks", "gradient", "noise", "disc", "arrow"
+/// (pointing along +x, for on-screen prompts) or "shapes" (an icon painted from shapes, see IconShapes) — a "size"
 /// [width, height] (default 64×64), "colors" (two for the patterned kinds; "color" for solid) and an
 /// optional "tint" multiplied into every pixel. Stripes take "count" and "direction" ("vertical" or
 /// "horizontal"); checks take "cells"; gradient takes "direction"; noise takes "scale" (cells across)
@@ -16,7 +16,7 @@ public static class TextureRecipe
         var file = fileLabel ?? $"textures/{name}.json";
         using var doc = RenderRecipeReader.Parse(file, json);
         var r = new RenderRecipeReader(file, doc.RootElement);
-        r.OnlyFields("kind", "size", "color", "colors", "tint", "count", "direction", "cells", "scale", "seed", "ring");
+        r.OnlyFields("kind", "size", "color", "colors", "tint", "count", "direction", "cells", "scale", "seed", "ring", "shapes");
         var size = r.Vector2("size", new Vector2(64, 64));
         var width = (int)size.X;
         var height = (int)size.Y;
@@ -85,8 +85,11 @@ public static class TextureRecipe
                 pixel = (x, y) => Color.Lerp(outside, inside, ArrowCoverage(x, y, width, height));
                 break;
             }
+            case "shapes":
+                pixel = IconShapes.Painter(r);
+                break;
             default:
-                throw r.Fail("kind", $"unknown kind \"{kind}\" (known: solid, stripes, checks, gradient, noise, disc, arrow)");
+                throw r.Fail("kind", $"unknown kind \"{kind}\" (known: solid, stripes, checks, gradient, noise, disc, arrow, shapes)");
         }
         var tint = r.Color("tint", Color.white);
         for (var y = 0; y < height; y++)

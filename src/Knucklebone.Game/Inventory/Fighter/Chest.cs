@@ -74,7 +74,7 @@ public class Chest : Behaviour
     {
         yield return new WaitForSeconds(OpenDelay);
         open = true;
-        if (chestScreen.IsAlive()) chestScreen!.SetActive(true);
+        ShowScreen();
         switch (itemType)
         {
             case 1: UpdateChestData(); break;
@@ -82,6 +82,14 @@ public class Chest : Behaviour
             case 3: UpdateGlovesData(); break;
             case 4: UpdateShoesData(); break;
         }
+    }
+
+    /// <summary>Shows the chest screen with this chest's inventory (one screen serves every chest of a room).</summary>
+    void ShowScreen()
+    {
+        if (!chestScreen.IsAlive()) return;
+        if (chestScreen!.GetComponent<UserInterface>() is { } screen) screen.inventory = chestData;
+        chestScreen.SetActive(true);
     }
 
     public void UpdateChestData() => Fill((inventory, rolled) => inventory.AddShirtItem(rolled, 1), remember: true);

@@ -35,7 +35,10 @@ public abstract class UserInterface : Behaviour
             CreateSlots();
             AddEvent(gameObject, EventTriggerType.PointerEnter, _ => OnEnterInterface(gameObject));
             AddEvent(gameObject, EventTriggerType.PointerExit, _ => OnExitInterface(gameObject));
+            _previousInventory = inventory;
         }
+        // Given another inventory while hidden (one chest screen serves every chest): show that one.
+        if (!ReferenceEquals(inventory, _previousInventory)) Relink();
         Listen(inventory);
         _previousInventory = inventory;
     }
@@ -59,6 +62,12 @@ public abstract class UserInterface : Behaviour
     /// <summary>Maps the k-th widget to slot k of the inventory now assigned and shows it.</summary>
     public void UpdateInventoryLinks()
     {
+        Relink();
+        if (isActiveAndEnabled) Listen(inventory);
+    }
+
+    void Relink()
+    {
         StopListening();
         slotsOnInterface.Clear();
         var slots = inventory?.GetSlots ?? [];
@@ -67,7 +76,6 @@ public abstract class UserInterface : Behaviour
             slotsOnInterface[widgets[k]] = slots[k];
             slots[k].slotDisplay = widgets[k];
         }
-        if (isActiveAndEnabled) Listen(inventory);
     }
 
     void Listen(InventoryObject? shown)
