@@ -40,7 +40,7 @@ public sealed class InventoryScreenTests : IDisposable
         var (_, rig) = Setup();
         var screen = rig.BagScreen;
         Assert.Equal(new Vector3(screen.X_START + screen.X_SPACE_BETWEEN_ITEM, screen.Y_START - screen.Y_SPACE_BETWEEN_ITEMS, 0), screen.GetPosition(5));
-        Assert.Equal(screen.GetPosition(5), rig.BagWidget(5).transform.localPosition);
+        Assert.Equal(new Vector2(screen.GetPosition(5).X, screen.GetPosition(5).Y), rig.BagWidget(5).GetComponent<RectTransform>()!.anchoredPosition);
     }
 
     [Fact]

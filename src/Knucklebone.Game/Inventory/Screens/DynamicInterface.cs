@@ -20,7 +20,10 @@ public class DynamicInterface : UserInterface
         {
             var widget = Instantiate(inventoryPrefab, transform);
             widget.name = $"Slot({i})";
-            widget.transform.localPosition = GetPosition(i);
+            var position = GetPosition(i);
+            // On a canvas the grid is laid out from the screen's anchor point, whatever its pivot.
+            if (widget.GetComponent<RectTransform>() is { } rect) rect.anchoredPosition = new Vector2(position.X, position.Y);
+            else widget.transform.localPosition = position;
             widget.SetActive(true); // a template kept switched off in the scene still gives shown widgets
             if (slots[i].AllowedItems.Length > 0) widget.GetComponent<InventorySlotUI>()?.SetItem(slots[i].AllowedItems[0]);
             AddEvent(widget, EventTriggerType.PointerEnter, _ => OnEnter(widget));
