@@ -82,6 +82,7 @@ CHESTS = [("ShirtChest", 1, "IronBreastplate", "StreetJacket", 4.0), ("PantsChes
 def chest(name, kind, a, b, x):
     return {"name": name, "position": [x, 0, -2.6], "children": [
       {"name": "Box", "position": [0, 0, 0], "scale": [1.1, 0.7, 0.7], "components": [{"type": "MeshFilter", "sharedMesh": {"asset": "Crate"}}, {"type": "MeshRenderer", "sharedMaterials": [{"asset": "CrateWood"}]}]},
+      {"name": "Solid", "tag": "Env", "position": [0, 0.3, 0], "components": [{"type": "BoxCollider", "size": [0.9, 0.6, 0.6]}]},
       {"name": "Label", "position": [0, 0.72, 0.36], "scale": [0.9, 0.08, 0.02], "components": [{"type": "MeshFilter", "sharedMesh": {"asset": "UnitBox"}}, {"type": "MeshRenderer", "sharedMaterials": [{"asset": ["BrawlerShirt", "BrawlerPants", "BrawlerGloves", "BrawlerShoes"][kind - 1]}]}]},
       {"name": "Zone", "layer": "TriggerVolume", "position": [0, 1, 0.9], "components": [
         {"type": "BoxCollider", "isTrigger": True, "size": [1.4, 2, 1.2]},

@@ -106,3 +106,31 @@ public sealed class DressingRoomContentTests : IDisposable
         Assert.All(chest.chestData.GetSlots.Take(4), s => Assert.Equal(ItemType.Gloves, s.GetItemObject()!.type));
     }
 }
+
+public sealed class DressingRoomWalkTests : IDisposable
+{
+    readonly GameWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void Walking_into_a_chest_opens_it_and_walking_over_an_item_picks_it_up()
+    {
+        world.LoadScene("DressingRoom");
+        world.StepSeconds(2.2f);
+        var fighter = Player._player!;
+        var zone = GameObject.Find("DressingRoom/Chests/PantsChest/Zone")!;
+        var chest = zone.GetComponent<Chest>()!;
+        fighter.transform.position = new Vector3(zone.transform.position.X, 0.02f, zone.transform.position.Z);
+        world.StepSeconds(0.5f);
+        Assert.True(chest.open, $"fighter at {fighter.transform.position}, zone at {zone.transform.position}");
+        Assert.True(chest.chestScreen!.activeSelf);
+
+        var apple = GameObject.Find("DressingRoom/FloorItems/Apple")!;
+        fighter.transform.position = apple.transform.position + new Vector3(0, 0.02f, 0);
+        world.StepSeconds(0.3f);
+        Assert.False(apple.IsAlive());
+        Assert.False(chest.open);
+        Assert.Contains(fighter.inventory!.GetSlots, s => s.GetItemObject()?.name == "Apple");
+    }
+}
