@@ -13,7 +13,7 @@ public class PlayerStats : Behaviour
     protected override void Start()
     {
         _equipment = GetComponent<Player>()?.equipment;
-        foreach (var attribute in attributes) attribute.SetParent(this);
+        foreach (var attribute in attributes) attribute?.SetParent(this);
         listeners ??= new EquipmentListeners(OnRemoveItem, OnEquipItem);
         listeners.Listen(_equipment);
     }
@@ -31,7 +31,7 @@ public class PlayerStats : Behaviour
     public Attribute? Find(Attributes type)
     {
         foreach (var attribute in attributes)
-            if (attribute.type == type) return attribute;
+            if (attribute is not null && attribute.type == type) return attribute;
         return null;
     }
 
@@ -51,7 +51,7 @@ public class PlayerStats : Behaviour
             case InterfaceType.Equipment:
                 foreach (var buff in slot.item.buffs ?? [])
                     foreach (var attribute in attributes)
-                        if (attribute.type == buff.stat)
+                        if (buff is not null && attribute is not null && attribute.type == buff.stat)
                         {
                             if (add) attribute.value.AddModifier(buff);
                             else attribute.value.RemoveModifier(buff);

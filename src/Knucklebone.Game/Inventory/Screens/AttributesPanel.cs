@@ -27,6 +27,7 @@ public class AttributesPanel : Behaviour
         }
         for (var i = 0; i < attributes.Length && i < labels.Length; i++)
         {
+            if (attributes[i] is null) continue;
             var value = attributes[i].value;
             if (labels[i] is null || (value.BaseValue == shownBase[i] && value.ModifiedValue == shownModified[i])) continue;
             shownBase[i] = value.BaseValue;
