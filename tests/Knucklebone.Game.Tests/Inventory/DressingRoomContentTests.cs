@@ -97,7 +97,7 @@ public sealed class DressingRoomContentTests : IDisposable
     {
         world.LoadScene("DressingRoom");
         world.StepSeconds(2.2f);
-        var chest = GameObject.Find("DressingRoom/Chests/GloveChest/Zone")!.GetComponent<Chest>()!;
+        var chest = GameObject.Find("DressingRoom/Inside/Chests/GloveChest/Zone")!.GetComponent<Chest>()!;
         chest.Enter();
         world.StepSeconds(0.3f);
         Assert.True(chest.chestScreen!.activeSelf);
@@ -119,18 +119,52 @@ public sealed class DressingRoomWalkTests : IDisposable
         world.LoadScene("DressingRoom");
         world.StepSeconds(2.2f);
         var fighter = Player._player!;
-        var zone = GameObject.Find("DressingRoom/Chests/PantsChest/Zone")!;
+        var zone = GameObject.Find("DressingRoom/Inside/Chests/PantsChest/Zone")!;
         var chest = zone.GetComponent<Chest>()!;
         fighter.transform.position = new Vector3(zone.transform.position.X, 0.02f, zone.transform.position.Z);
         world.StepSeconds(0.5f);
         Assert.True(chest.open, $"fighter at {fighter.transform.position}, zone at {zone.transform.position}");
         Assert.True(chest.chestScreen!.activeSelf);
 
-        var apple = GameObject.Find("DressingRoom/FloorItems/Apple")!;
+        var apple = GameObject.Find("DressingRoom/Inside/FloorItems/Apple")!;
         fighter.transform.position = apple.transform.position + new Vector3(0, 0.02f, 0);
         world.StepSeconds(0.3f);
         Assert.False(apple.IsAlive());
         Assert.False(chest.open);
         Assert.Contains(fighter.inventory!.GetSlots, s => s.GetItemObject()?.name == "Apple");
+    }
+}
+
+public sealed class DressingRoomDoorTests : IDisposable
+{
+    readonly GameWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void The_door_shows_the_room_instead_of_the_scene_around_it_and_the_way_back_restores_that_scene()
+    {
+        var shopCamera = new GameObject("ShopCamera");
+        var shopCanvas = new GameObject("ShopCanvas");
+        var hiddenAlready = new GameObject("HiddenAlready");
+        hiddenAlready.SetActive(false);
+        var room = world.Spawn("Inventory/DressingRoom");
+        var door = room.GetComponent<DressingRoomDoor>()!;
+        door.hideWhileInside = [shopCamera, shopCanvas, hiddenAlready];
+        world.Step();
+        Assert.False(door.IsInside);
+        Assert.True(door.door!.activeSelf);
+
+        door.Enter();
+        world.StepSeconds(1.2f);
+        Assert.True(door.IsInside && !door.door.activeSelf && door.leaveButton!.activeSelf);
+        Assert.False(shopCamera.activeSelf || shopCanvas.activeSelf);
+        Assert.Same(Camera.main, room.GetComponentInChildren<Camera>());
+        Assert.NotNull(Player._player);
+
+        door.Leave();
+        Assert.False(door.IsInside);
+        Assert.True(shopCamera.activeSelf && shopCanvas.activeSelf);
+        Assert.False(hiddenAlready.activeSelf);
     }
 }
