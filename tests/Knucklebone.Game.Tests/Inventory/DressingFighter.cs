@@ -6,11 +6,11 @@ namespace Knucklebone.Game.Tests;
 /// </summary>
 public sealed class DressingFighter
 {
-    public DressingFighter(GameWorld world, ItemDatabaseObject database)
+    public DressingFighter(GameWorld world, ItemDatabaseObject database, InventoryObject? bag = null, InventoryObject? equipment = null)
     {
         Database = database;
-        Bag = InventoryFixture.Bag(database, 6);
-        Equipment = InventoryFixture.Equipment(database);
+        Bag = bag ?? InventoryFixture.Bag(database, 6);
+        Equipment = equipment ?? InventoryFixture.Equipment(database);
         Root = world.Spawn("Rigs/Humanoid");
         Root.name = "Fighter";
         Player = Root.AddComponent<Player>();

@@ -115,3 +115,37 @@ public sealed class EquipmentTests : IDisposable
         fighter.Equipment.GetSlots[0].UpdateSlot(InventoryFixture.Roll(fighter.Database, 0), 1);
     }
 }
+
+public sealed class EquipmentAcrossScenesTests : IDisposable
+{
+    readonly GameWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void A_fighter_made_while_the_worn_items_hold_a_helmet_wears_it_and_the_load_counts_it_once()
+    {
+        var database = new ItemDatabaseObject
+        {
+            ItemObjects = [DressingFighter.Wearable("IronHelmet", ItemType.Helmet, DressingFighter.SkinnedModel("HelmetModel", "Head"), InventoryFixture.Range(Attributes.Strength, 3, 3))],
+        };
+        database.AssignIds();
+        // The worn items of an earlier scene, saved, and still in memory (inventories outlive scenes).
+        var bag = InventoryFixture.Bag(database, 6);
+        var worn = InventoryFixture.Equipment(database);
+        worn.GetSlots[0].UpdateSlot(InventoryFixture.Roll(database, 0), 1);
+        Assert.True(InventorySaves.SaveAll([bag, worn]));
+
+        var fighter = new DressingFighter(world, database, bag, worn);
+        var strength = fighter.Stats.Find(Attributes.Strength)!;
+        Assert.NotNull(fighter.Equip._helmet);
+        Assert.Equal(3, strength.value.ModifiedValue);
+
+        world.StepSeconds(Player.LoadDelay + 0.2f);
+        Assert.Equal(3, strength.value.ModifiedValue);
+        var pieces = 0;
+        for (var i = 0; i < fighter.Root.transform.childCount; i++)
+            if (fighter.Root.transform.GetChild(i).name == "HelmetModel" && fighter.Root.transform.GetChild(i).IsAlive()) pieces++;
+        Assert.Equal(1, pieces);
+    }
+}

@@ -16,6 +16,9 @@ public class PlayerStats : Behaviour
         foreach (var attribute in attributes) attribute?.SetParent(this);
         listeners ??= new EquipmentListeners(OnRemoveItem, OnEquipItem);
         listeners.Listen(_equipment);
+        // The worn items outlive scenes: a fighter made while they hold something shows it from the start.
+        if (_equipment is not null)
+            foreach (var slot in _equipment.GetSlots) OnEquipItem(slot);
     }
 
     protected override void OnEnable()

@@ -177,7 +177,11 @@ public abstract class UserInterface : Behaviour
         return tempItem;
     }
 
-    public void OnDragStart(GameObject obj) => MouseData.tempItemBeingDragged = CreateTempItem(obj);
+    public void OnDragStart(GameObject obj)
+    {
+        DestroyTempItem();
+        MouseData.tempItemBeingDragged = CreateTempItem(obj);
+    }
 
     public void OnDrag(GameObject obj, Vector2 pointerPosition)
     {
