@@ -68,7 +68,7 @@ public static class InventoryFileFuzzer
                         var at = random.Next(copy.Length);
                         var bit = random.Next(8);
                         copy[at] ^= (byte)(1 << bit);
-                        where.Append(CultureInfoFree($"{at}.{bit} "));
+                        where.Append(Invariant($"{at}.{bit} "));
                     }
                     mutation = "bits flipped at " + where.ToString().TrimEnd();
                     break;
@@ -77,7 +77,7 @@ public static class InventoryFileFuzzer
                 {
                     var at = RandomOffsetOf(copy, random, b => b is 1 or 5 or 6 or 7 or 9 or 10 or 11 or 12);
                     var type = (byte)random.Next(0, 24);
-                    mutation = CultureInfoFree($"record type at {at} {copy[at]} → {type}");
+                    mutation = Invariant($"record type at {at} {copy[at]} → {type}");
                     copy[at] = type;
                     break;
                 }
@@ -94,7 +94,7 @@ public static class InventoryFileFuzzer
                     var at = RandomSmallInt(copy, random);
                     var huge = HugeValues[random.Next(HugeValues.Length)];
                     BinaryPrimitives.WriteInt32LittleEndian(copy.AsSpan(at), huge);
-                    mutation = CultureInfoFree($"int at {at} → {huge}");
+                    mutation = Invariant($"int at {at} → {huge}");
                     break;
                 }
                 case 4:
@@ -103,7 +103,7 @@ public static class InventoryFileFuzzer
                     var at = RandomOffsetOf(copy, random, b => b == 9, needsInt: true);
                     var target = random.Next(3) switch { 0 => 1, 1 => 3, _ => random.Next(1, 60) };
                     BinaryPrimitives.WriteInt32LittleEndian(copy.AsSpan(at + 1), target);
-                    mutation = CultureInfoFree($"reference at {at} → id {target}");
+                    mutation = Invariant($"reference at {at} → id {target}");
                     break;
                 }
                 default:
@@ -112,7 +112,7 @@ public static class InventoryFileFuzzer
                     var at = RandomOffsetOf(copy, random, b => b is > 0 and < 20);
                     var prefix = random.Next(2) == 0 ? new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x07 } : new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01 };
                     copy = [.. copy[..at], .. prefix, .. copy[(at + 1)..]];
-                    mutation = CultureInfoFree($"length prefix at {at} made huge");
+                    mutation = Invariant($"length prefix at {at} made huge");
                     break;
                 }
             }
@@ -120,7 +120,7 @@ public static class InventoryFileFuzzer
         }
     }
 
-    static string CultureInfoFree(FormattableString text) => FormattableString.Invariant(text);
+    static string Invariant(FormattableString text) => FormattableString.Invariant(text);
 
     static int RandomOffsetOf(byte[] bytes, System.Random random, Func<byte, bool> wanted, bool needsInt = false)
     {
