@@ -3,11 +3,14 @@ namespace Knucklebone.Engine;
 /// <summary>
 /// Builds textures from the small recipes in content/textures/&lt;Name&gt;.json, so no image files are
 /// committed. A recipe has a "kind" — "solid", "stripes", "checks", "gradient", "noise", "disc", "arrow"
-/// (pointing along +x, for on-screen prompts) or "shapes" (an icon painted from shapes, see IconShapes) — a "size"
-/// [width, height] (default 64×64), "colors" (two for the patterned kinds; "color" for solid) and an
-/// optional "tint" multiplied into every pixel. Stripes take "count" and "direction" ("vertical" or
-/// "horizontal"); checks take "cells"; gradient takes "direction"; noise takes "scale" (cells across)
-/// and "seed". Results are deterministic.
+/// (pointing along +x, for on-screen prompts), "shapes" (an icon painted from shapes, see IconShapes), or one of the cloth patterns "diagonal", "dots", "knit",
+/// "camouflage" and "star" — a "size" [width, height] (default 64×64), "colors" (two for the patterned
+/// kinds, two to four for camouflage; "color" for solid) and an optional "tint" multiplied into every
+/// pixel. Stripes take "count" and "direction" ("vertical" or "horizontal"); checks take "cells";
+/// gradient takes "direction"; noise takes "scale" (cells across) and "seed"; diagonal takes "count";
+/// dots take "cells" and "radius" (of a cell, 0–0.5); knit takes "cells" (stitches across) and "count"
+/// (rows); camouflage takes "scale" and "seed"; star (an emblem on a field) takes "radius" (of the
+/// picture, 0–0.5). Results are deterministic.
 /// </summary>
 public static class TextureRecipe
 {
@@ -16,7 +19,7 @@ public static class TextureRecipe
         var file = fileLabel ?? $"textures/{name}.json";
         using var doc = RenderRecipeReader.Parse(file, json);
         var r = new RenderRecipeReader(file, doc.RootElement);
-        r.OnlyFields("kind", "size", "color", "colors", "tint", "count", "direction", "cells", "scale", "seed", "ring", "shapes");
+        r.OnlyFields("kind", "size", "color", "colors", "tint", "count", "direction", "cells", "scale", "seed", "ring", "radius", "shapes");
         var size = r.Vector2("size", new Vector2(64, 64));
         var width = (int)size.X;
         var height = (int)size.Y;
@@ -88,8 +91,67 @@ public static class TextureRecipe
             case "shapes":
                 pixel = IconShapes.Painter(r);
                 break;
+            case "diagonal":
+            {
+                var (a, b) = TwoColors(r);
+                var count = Math.Max(1, r.Int("count", 4));
+                pixel = (x, y) => (((int)(((float)x / width + (float)y / height) * count * 2)) & 1) == 0 ? a : b;
+                break;
+            }
+            case "dots":
+            {
+                var (dot, field) = TwoColors(r);
+                var cells = Math.Max(1, r.Int("cells", 4));
+                var radius = Fraction(r, "radius", 0.3f, 0.5f);
+                pixel = (x, y) =>
+                {
+                    var u = x * cells / (float)width % 1f - 0.5f;
+                    var v = y * cells / (float)height % 1f - 0.5f;
+                    return u * u + v * v <= radius * radius ? dot : field;
+                };
+                break;
+            }
+            case "knit":
+            {
+                var (a, b) = TwoColors(r);
+                var cells = Math.Max(1, r.Int("cells", 8));
+                var rows = Math.Max(1, r.Int("count", 8));
+                // Rows of V-shaped stitches: each stitch's two legs lean towards its middle.
+                pixel = (x, y) =>
+                {
+                    var u = x * cells / (float)width % 1f;
+                    var along = y * rows / (float)height + MathF.Abs(u - 0.5f);
+                    return along % 1f < 0.55f ? a : b;
+                };
+                break;
+            }
+            case "camouflage":
+            {
+                var colors = r.Colors("colors");
+                if (colors.Length is < 2 or > 4) throw r.Fail("colors", $"expected two to four colours, got {colors.Length}");
+                var scale = MathF.Max(1f, r.Float("scale", 4f));
+                var seed = r.Int("seed", 1);
+                var period = (int)scale;
+                pixel = (x, y) =>
+                {
+                    // Two octaves make the blotches ragged; the sum is banded into the colours.
+                    var n = 0.7f * ValueNoise(x * scale / width, y * scale / height, seed, period)
+                          + 0.3f * ValueNoise(x * scale * 2 / width, y * scale * 2 / height, seed + 1, period * 2);
+                    var band = Math.Clamp((int)((n - 0.2f) / 0.6f * colors.Length), 0, colors.Length - 1);
+                    return colors[band];
+                };
+                break;
+            }
+            case "star":
+            {
+                var (star, field) = TwoColors(r);
+                var radius = Fraction(r, "radius", 0.4f, 0.5f);
+                var outer = radius * Math.Min(width, height);
+                pixel = (x, y) => InStar(x + 0.5f - width * 0.5f, y + 0.5f - height * 0.5f, outer) ? star : field;
+                break;
+            }
             default:
-                throw r.Fail("kind", $"unknown kind \"{kind}\" (known: solid, stripes, checks, gradient, noise, disc, arrow, shapes)");
+                throw r.Fail("kind", $"unknown kind \"{kind}\" (known: solid, stripes, checks, gradient, noise, disc, arrow, shapes, diagonal, dots, knit, camouflage, star)");
         }
         var tint = r.Color("tint", Color.white);
         for (var y = 0; y < height; y++)
@@ -128,6 +190,31 @@ public static class TextureRecipe
         var headHalf = height * 0.5f * (width - px) / (width - headStart);
         var head = px >= headStart ? Math.Clamp(headHalf - dy + 0.5f, 0f, 1f) : 0f;
         return MathF.Max(shaft, head);
+    }
+
+    static float Fraction(RenderRecipeReader r, string field, float fallback, float max)
+    {
+        var value = r.Float(field, fallback);
+        return value is > 0f && value <= max ? value : throw r.Fail(field, $"expected a number above 0 and at most {max}, got {value}");
+    }
+
+    /// <summary>Whether a point (from the centre) lies inside a five-pointed star pointing up, inner radius 0.4 of the outer.</summary>
+    static bool InStar(float px, float py, float outer)
+    {
+        Span<float> xs = stackalloc float[10];
+        Span<float> ys = stackalloc float[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var angle = MathF.PI / 2 + i * MathF.PI / 5;
+            var radius = (i & 1) == 0 ? outer : outer * 0.4f;
+            xs[i] = MathF.Cos(angle) * radius;
+            ys[i] = MathF.Sin(angle) * radius;
+        }
+        var inside = false;
+        for (int i = 0, j = 9; i < 10; j = i++)
+            if ((ys[i] > py) != (ys[j] > py) && px < (xs[j] - xs[i]) * (py - ys[i]) / (ys[j] - ys[i]) + xs[i])
+                inside = !inside;
+        return inside;
     }
 
     static (Color, Color) TwoColors(RenderRecipeReader r)

@@ -42,7 +42,38 @@ public sealed class RecipeTests
         Assert.Equal((byte)255, arrow.GetPixel(29, 8).a);
     }
 
+    [Fact]
+    public void Cloth_pattern_recipes_paint_their_motifs()
+    {
+        // Dots: a dot in the middle of each cell, the field at the cell's corner.
+        var dots = TextureRecipe.FromJson("Dots", """{ "kind": "dots", "size": [8, 8], "colors": ["#ffffff", "#000000"], "cells": 2, "radius": 0.3 }""");
+        Assert.Equal((byte)255, dots.GetPixel(2, 2).r);
+        Assert.Equal((byte)255, dots.GetPixel(6, 6).r);
+        Assert.Equal((byte)0, dots.GetPixel(0, 0).r);
+
+        // Diagonal stripes change along x + y and stay the same along x − y.
+        var diagonal = TextureRecipe.FromJson("Twill", """{ "kind": "diagonal", "size": [8, 8], "colors": ["#ffffff", "#000000"], "count": 2 }""");
+        Assert.Equal(diagonal.GetPixel(1, 3), diagonal.GetPixel(3, 1));
+        Assert.NotEqual(diagonal.GetPixel(0, 0), diagonal.GetPixel(2, 1));
+
+        // A star stands on its field: filled in the middle and at its top point, clear in the corners.
+        var star = TextureRecipe.FromJson("Logo", """{ "kind": "star", "size": [32, 32], "colors": ["#ffffff", "#000000"], "radius": 0.45 }""");
+        Assert.Equal((byte)255, star.GetPixel(16, 16).r);
+        Assert.Equal((byte)255, star.GetPixel(16, 28).r);
+        Assert.Equal((byte)0, star.GetPixel(16, 2).r);
+        Assert.Equal((byte)0, star.GetPixel(1, 30).r);
+
+        // Camouflage uses every one of its colours and nothing else; knit has both yarns, V-shaped per stitch.
+        var camo = TextureRecipe.FromJson("Camo", """{ "kind": "camouflage", "size": [64, 64], "colors": ["#000000", "#550000", "#aa0000", "#ff0000"], "scale": 4, "seed": 3 }""");
+        Assert.Equal(new byte[] { 0, 0x55, 0xaa, 0xff }, camo.Pixels.Select(p => p.r).Distinct().Order().ToArray());
+        var knit = TextureRecipe.FromJson("Knit", """{ "kind": "knit", "size": [16, 16], "colors": ["#ffffff", "#000000"], "cells": 2, "count": 2 }""");
+        Assert.Equal(2, knit.Pixels.Distinct().Count());
+        Assert.Equal(knit.GetPixel(2, 5), knit.GetPixel(6, 5));
+    }
+
     [Theory]
+    [InlineData("""{ "kind": "dots", "colors": ["#ffffff", "#000000"], "radius": 0.8 }""", "textures/T.json: radius: expected a number above 0 and at most 0.5")]
+    [InlineData("""{ "kind": "camouflage", "colors": ["#ffffff"] }""", "textures/T.json: colors: expected two to four colours")]
     [InlineData("""{ "kind": "plaid" }""", "textures/T.json: kind: unknown kind \"plaid\"")]
     [InlineData("""{ "kind": "solid", "colour": "#fff" }""", "textures/T.json: colour: unknown field")]
     [InlineData("""{ "kind": "checks", "colors": ["#000000"] }""", "textures/T.json: colors: expected two colours")]

@@ -16,7 +16,7 @@ public sealed class PlayerTemplateTests : IDisposable
         Assert.Equal(UnitTags.Player, root.tag);
         Assert.Equal(LayerMask.NameToLayer(UnitLayers.Player), root.layer);
         Assert.Equal(
-            [typeof(Rigidbody), typeof(CapsuleCollider), typeof(HealthSystem), typeof(UnitState), typeof(PlayerCombat), typeof(PlayerMovement)],
+            [typeof(Rigidbody), typeof(CapsuleCollider), typeof(HealthSystem), typeof(UnitState), typeof(PlayerCombat), typeof(PlayerMovement), typeof(ClothesManagerNew)],
             root.Components.Where(c => c is not Transform).Select(c => c.GetType()).ToArray());
         Assert.Equal(RigidbodyConstraints.FreezeRotation, root.GetComponent<Rigidbody>()!.constraints);
 

@@ -122,6 +122,8 @@ public sealed class MenuMainMenuTests : IDisposable
     [Fact]
     public void Without_a_shop_scene_the_shop_button_is_shown_disabled_and_a_click_stays_in_the_menu()
     {
+        world.Dispose();
+        world = new MenuWorld(withoutScenes: ["Shop"]);
         world.OpenMenu();
         var shop = world.Get("MainMenu/MenuButtons/Phone/Shop");
         Assert.False(shop.GetComponent<MainMenuButton>()!.interactable);
@@ -138,6 +140,7 @@ public sealed class MenuMainMenuTests : IDisposable
     {
         world.Dispose();
         world = new MenuWorld(extraScenes: ("Shop", "{ \"objects\": [] }"));
+        // (A bare stand-in for the store: the menu's part is only that the button gets there.)
         world.OpenMenu();
         var shop = world.Get("MainMenu/MenuButtons/Phone/Shop");
         Assert.True(shop.GetComponent<MainMenuButton>()!.interactable);

@@ -13,14 +13,16 @@ public sealed class MenuWorld : IDisposable
     readonly string? copiedContent;
 
     /// <param name="level1Scene">The scene at build index 2 (the game's own Level 1 when not given).</param>
+    /// <param name="withoutScenes">Scenes left out of a copy of the content.</param>
     /// <param name="extraScenes">Scenes (name, file text) added to a copy of the content.</param>
-    public MenuWorld(string? level1Scene = null, params (string name, string json)[] extraScenes)
+    public MenuWorld(string? level1Scene = null, string[]? withoutScenes = null, params (string name, string json)[] extraScenes)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        if (extraScenes.Length > 0)
+        if (extraScenes.Length > 0 || withoutScenes is { Length: > 0 })
         {
             copiedContent = Path.Combine(Path.GetTempPath(), "knucklebone-menu-" + Guid.NewGuid().ToString("N"));
             CopyTree(content, copiedContent);
+            foreach (var name in withoutScenes ?? []) File.Delete(Path.Combine(copiedContent, "scenes", name + ".json"));
             foreach (var (name, json) in extraScenes) File.WriteAllText(Path.Combine(copiedContent, "scenes", name + ".json"), json);
             content = copiedContent;
         }
