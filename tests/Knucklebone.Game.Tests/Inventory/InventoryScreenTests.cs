@@ -183,6 +183,11 @@ public sealed class InventoryScreenTests : IDisposable
         Assert.Same(sword, fighter.Equipment.GetSlots[5].item);
         Assert.True(File.Exists(fighter.Equipment.SaveFilePath));
 
+        // Space saves (and jumps) in the dressing room: it carries nothing.
+        events.SetSelectedGameObject(rig.WornWidget(5));
+        world.Tap(KeyCode.Space);
+        Assert.False(SlotCarry.IsCarrying);
+
         // Picked up and put back with cancel: nothing moves.
         events.SetSelectedGameObject(rig.WornWidget(5));
         world.Tap(KeyCode.Return);

@@ -11,7 +11,12 @@ public class InventorySlotUI : Selectable, ISubmitHandler, ICancelHandler
 
     public void SetItem(ItemType item2) => itemType = item2;
 
-    public void OnSubmit(BaseEventData eventData) => GetComponentInParent<UserInterface>()?.OnSubmitSlot(gameObject);
+    public void OnSubmit(BaseEventData eventData)
+    {
+        // Space is the fighter's here (jump, and save the inventories): only Enter and the pad's button carry slots.
+        if (Input.GetKeyDown(KeyCode.Space)) return;
+        GetComponentInParent<UserInterface>()?.OnSubmitSlot(gameObject);
+    }
 
     public void OnCancel(BaseEventData eventData)
     {
