@@ -21,6 +21,10 @@ public static class ClassWideState
         AdsManager.Instance = null;
         Advertisement.ResetClassWideState();
         DressingRoomObject.instance = null;
+        Player._player = null;
+        PlayerEquipment.instance = null;
+        MouseData.ResetClassWideState();
+        InventoryObject.ResetClassWideState();
         GlobalAudioPlayer.audioPlayer = null;
         GlobalGameSettings.Player1Prefab = null;
         GlobalGameSettings.LevelData.Clear();

@@ -3,7 +3,7 @@ namespace Knucklebone.Engine;
 /// <summary>
 /// Builds textures from the small recipes in content/textures/&lt;Name&gt;.json, so no image files are
 /// committed. A recipe has a "kind" — "solid", "stripes", "checks", "gradient", "noise", "disc", "arrow"
-/// (pointing along +x, for on-screen prompts), or one of the cloth patterns "diagonal", "dots", "knit",
+/// (pointing along +x, for on-screen prompts), "shapes" (an icon painted from shapes, see IconShapes), or one of the cloth patterns "diagonal", "dots", "knit",
 /// "camouflage" and "star" — a "size" [width, height] (default 64×64), "colors" (two for the patterned
 /// kinds, two to four for camouflage; "color" for solid) and an optional "tint" multiplied into every
 /// pixel. Stripes take "count" and "direction" ("vertical" or "horizontal"); checks take "cells";
@@ -19,7 +19,7 @@ public static class TextureRecipe
         var file = fileLabel ?? $"textures/{name}.json";
         using var doc = RenderRecipeReader.Parse(file, json);
         var r = new RenderRecipeReader(file, doc.RootElement);
-        r.OnlyFields("kind", "size", "color", "colors", "tint", "count", "direction", "cells", "scale", "seed", "ring", "radius");
+        r.OnlyFields("kind", "size", "color", "colors", "tint", "count", "direction", "cells", "scale", "seed", "ring", "radius", "shapes");
         var size = r.Vector2("size", new Vector2(64, 64));
         var width = (int)size.X;
         var height = (int)size.Y;
@@ -88,6 +88,9 @@ public static class TextureRecipe
                 pixel = (x, y) => Color.Lerp(outside, inside, ArrowCoverage(x, y, width, height));
                 break;
             }
+            case "shapes":
+                pixel = IconShapes.Painter(r);
+                break;
             case "diagonal":
             {
                 var (a, b) = TwoColors(r);
@@ -148,7 +151,7 @@ public static class TextureRecipe
                 break;
             }
             default:
-                throw r.Fail("kind", $"unknown kind \"{kind}\" (known: solid, stripes, checks, gradient, noise, disc, arrow, diagonal, dots, knit, camouflage, star)");
+                throw r.Fail("kind", $"unknown kind \"{kind}\" (known: solid, stripes, checks, gradient, noise, disc, arrow, shapes, diagonal, dots, knit, camouflage, star)");
         }
         var tint = r.Color("tint", Color.white);
         for (var y = 0; y < height; y++)

@@ -46,6 +46,46 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// Replaces several files together: every temp file is written and flushed before the first rename, so a
+    /// failure while writing leaves every target as it was. Throws an IOException naming the path.
+    /// </summary>
+    public static void WriteAllGroup(IReadOnlyList<KeyValuePair<string, byte[]>> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        var temps = new string[files.Count];
+        var targets = new string[files.Count];
+        var current = "";
+        try
+        {
+            for (var i = 0; i < files.Count; i++)
+            {
+                ArgumentException.ThrowIfNullOrEmpty(files[i].Key);
+                current = targets[i] = Path.GetFullPath(files[i].Key);
+                Directory.CreateDirectory(Path.GetDirectoryName(targets[i])!);
+                temps[i] = TempPathFor(targets[i]);
+                using var stream = new FileStream(temps[i], FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                stream.Write(files[i].Value);
+                stream.Flush(flushToDisk: true);
+            }
+            // Renames onto a folder fail: find them before the first file is replaced.
+            for (var i = 0; i < files.Count; i++)
+                if (Directory.Exists(current = targets[i])) throw new IOException("a folder is in its place");
+            for (var i = 0; i < files.Count; i++)
+            {
+                current = targets[i];
+                File.Move(temps[i], targets[i], overwrite: true);
+                temps[i] = "";
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            foreach (var temp in temps)
+                if (!string.IsNullOrEmpty(temp)) TryDelete(temp);
+            throw new IOException($"Could not write '{current}': {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>
     /// Removes temporary files an interrupted write of <paramref name="path"/> left behind and returns their paths.
     /// Only files named the way this class names them are touched, and none that a write still holds open.
     /// </summary>

@@ -121,4 +121,24 @@ public sealed class RecipeTests
             name => throw new ContentException($"textures/{name}.json: no such file")));
         Assert.Contains("materials/Wall.json: texture:", e.Message);
     }
+
+    [Fact]
+    public void A_shapes_recipe_paints_its_shapes_in_order_over_a_clear_background()
+    {
+        var icon = TextureRecipe.FromJson("Icon", """
+            { "kind": "shapes", "size": [16, 16], "shapes": [
+              { "shape": "rect", "from": [0, 0], "to": [8, 8], "color": "#ff0000" },
+              { "shape": "disc", "center": [8, 8], "radius": 2, "color": "#00ff00" },
+              { "shape": "triangle", "a": [10, 0], "b": [16, 0], "c": [16, 6], "color": "#0000ff" } ] }
+            """);
+        Assert.Equal(new Color32(255, 0, 0, 255), icon.GetPixel(1, 1));
+        Assert.Equal(new Color32(0, 255, 0, 255), icon.GetPixel(7, 7)); // the disc lies over the rect
+        Assert.Equal(new Color32(0, 0, 255, 255), icon.GetPixel(15, 1));
+        Assert.Equal(0, icon.GetPixel(11, 5).a); // beside the triangle's slope: clear
+        Assert.Equal(0, icon.GetPixel(1, 14).a);
+
+        var e = Assert.Throws<ContentException>(() => TextureRecipe.FromJson("Bad", """{ "kind": "shapes", "shapes": [ { "shape": "star", "color": "#ffffff" } ] }"""));
+        Assert.Contains("textures/Bad.json", e.Message);
+        Assert.Contains("star", e.Message);
+    }
 }

@@ -1,0 +1,67 @@
+namespace Knucklebone.Game;
+
+/// <summary>The fighter's attributes; the worn items' bonuses are added to them and taken off again.</summary>
+public class PlayerStats : Behaviour
+{
+    public Attribute[] attributes = [];
+    [NonSerialized] public InventoryObject? _equipment;
+
+    [NonSerialized] EquipmentListeners? listeners;
+
+    public Attribute Agility => attributes[0];
+
+    protected override void Start()
+    {
+        _equipment = GetComponent<Player>()?.equipment;
+        foreach (var attribute in attributes) attribute?.SetParent(this);
+        listeners ??= new EquipmentListeners(OnRemoveItem, OnEquipItem);
+        listeners.Listen(_equipment);
+        // The worn items outlive scenes: a fighter made while they hold something shows it from the start.
+        if (_equipment is not null)
+            foreach (var slot in _equipment.GetSlots) OnEquipItem(slot);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_equipment is not null) (listeners ??= new EquipmentListeners(OnRemoveItem, OnEquipItem)).Listen(_equipment);
+    }
+
+    protected override void OnDisable() => listeners?.Stop();
+
+    protected override void OnDestroy() => listeners?.Stop();
+
+    /// <summary>The attribute of <paramref name="type"/>, or none.</summary>
+    public Attribute? Find(Attributes type)
+    {
+        foreach (var attribute in attributes)
+            if (attribute is not null && attribute.type == type) return attribute;
+        return null;
+    }
+
+    public void OnEquipItem(InventorySlot slot) => Apply(slot, "Placed ", add: true);
+
+    public void OnRemoveItem(InventorySlot slot) => Apply(slot, "Removed ", add: false);
+
+    void Apply(InventorySlot slot, string verb, bool add)
+    {
+        var definition = slot.GetItemObject();
+        if (definition is null) return;
+        switch (slot.inventoryType)
+        {
+            case InterfaceType.Inventory or InterfaceType.Chest:
+                Log.Info(verb + definition + " on: " + slot.inventoryType + ", Allowed items: " + string.Join(", ", slot.AllowedItems));
+                break;
+            case InterfaceType.Equipment:
+                foreach (var buff in slot.item.buffs ?? [])
+                    foreach (var attribute in attributes)
+                        if (buff is not null && attribute is not null && attribute.type == buff.stat)
+                        {
+                            if (add) attribute.value.AddModifier(buff);
+                            else attribute.value.RemoveModifier(buff);
+                        }
+                break;
+        }
+    }
+
+    public void AttributeModified(Attribute attribute) { }
+}
