@@ -129,6 +129,7 @@ public class PlayerMovement : Behaviour
     // so their impulses are carried on top of it for as long as they keep coming.
     Vector3 carriedPush;
     Vector3 pendingPush;
+    const float MaxPushShareOfWalk = 0.5f;
 
     /// <summary>An impulse from the scenery (a push zone) that the walking must not wipe out.</summary>
     public void CarryPush(Vector3 impulse) => pendingPush += impulse;
@@ -136,7 +137,13 @@ public class PlayerMovement : Behaviour
     void TakePushes()
     {
         if (pendingPush == Vector3.Zero) carriedPush = Vector3.Zero;
-        else if (rb.IsAlive()) carriedPush += new Vector3(pendingPush.X, 0f, pendingPush.Z) / rb.mass;
+        else if (rb.IsAlive())
+        {
+            carriedPush += new Vector3(pendingPush.X, 0f, pendingPush.Z) / rb.mass;
+            // A push slows a fighter walking against it but never stops him: he can always walk out.
+            var most = walkSpeed * MaxPushShareOfWalk;
+            if (carriedPush.Length() > most) carriedPush = Vector3.Normalize(carriedPush) * most;
+        }
         pendingPush = Vector3.Zero;
     }
 
