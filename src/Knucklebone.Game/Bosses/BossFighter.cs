@@ -230,12 +230,34 @@ public abstract partial class BossFighter : Behaviour, IDamagable<DamageObject>
     /// <summary>Step 4 of the frame routine: what the turning and approach flags do.</summary>
     protected abstract void Approach();
 
-    /// <summary>Moves the root straight toward the point by at most this frame's walk, never past it; the body is not used.</summary>
+    /// <summary>
+    /// Moves the root straight toward the point by at most this frame's walk, never past it; the body is not used.
+    /// A step that would put the boss into a wall or a solid prop is not taken: he stops at its face.
+    /// </summary>
     protected void MoveToward(Transform? point)
     {
         if (!point.IsAlive()) return;
-        transform.position = Vector3.MoveTowards(transform.position, point.position, speed * Time.deltaTime);
+        var next = Vector3.MoveTowards(transform.position, point.position, speed * Time.deltaTime);
+        if (SolidAt(next - transform.position)) return;
+        transform.position = next;
     }
+
+    /// <summary>Whether the boss's capsule, moved by <paramref name="step"/>, would overlap the street's walls.</summary>
+    bool SolidAt(Vector3 step)
+    {
+        var body = GetComponent<CapsuleCollider>();
+        if (body is null) return false;
+        var bounds = body.bounds;
+        var radius = MathF.Min(bounds.extents.X, bounds.extents.Z);
+        // Kept clear of the floor below and of the wall it may already touch: only a step further in counts.
+        var inner = radius * 0.9f;
+        var centre = bounds.center + step;
+        var low = new Vector3(centre.X, bounds.min.Y + radius + 0.05f, centre.Z);
+        var high = new Vector3(centre.X, MathF.Max(low.Y, bounds.max.Y - radius), centre.Z);
+        return Physics.CheckCapsule(low, high, inner, WallLayers);
+    }
+
+    static int WallLayers => LayerMask.GetMask("Default");
 
     /// <summary>The kick branch: everything stops and the melee attack starts.</summary>
     void StartMelee()

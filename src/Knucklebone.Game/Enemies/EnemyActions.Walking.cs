@@ -82,14 +82,21 @@ public partial class EnemyActions
 
     float BodySpeedSquared() => rb is not null ? rb.velocity.LengthSquared() : 0f;
 
-    /// <summary>Whether the lower half of the capsule touches ground.</summary>
+    /// <summary>
+    /// Whether there is ground under the feet: a ball half the capsule's width, reaching as far below its bottom
+    /// as the capsule's radius less 0.1 (kerbs and slopes still count).
+    /// A wall touching the capsule's side is no ground (a unit pinned against one would otherwise be "standing"
+    /// on it and be pushed up it by every launch and walk).
+    /// </summary>
     public bool IsGrounded()
     {
         if (capsule is null) return false;
         var bounds = capsule.bounds;
-        var c = bounds.center;
-        var h = bounds.extents.Y;
-        isGrounded = Physics.CheckCapsule(c, c + new Vector3(0f, -(h - 0.1f), 0f), capsule.radius, CollisionLayer);
+        var radius = MathF.Min(bounds.extents.X, bounds.extents.Z); // world size: bosses are scaled up
+        var foot = radius * 0.5f;
+        var reach = MathF.Max(radius - 0.1f, 0.05f);
+        var probe = new Vector3(bounds.center.X, bounds.min.Y + foot - reach, bounds.center.Z);
+        isGrounded = Physics.CheckSphere(probe, foot, CollisionLayer);
         return isGrounded;
     }
 

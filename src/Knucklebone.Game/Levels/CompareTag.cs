@@ -15,6 +15,10 @@ public class CompareTag : Behaviour
     protected override void OnTriggerStay(Collider other)
     {
         if (!other.CompareTag(UnitTags.Player)) return;
-        other.attachedRigidbody?.AddForce(new Vector3(force, 0f, 0f), ForceMode.Impulse);
+        var impulse = new Vector3(force, 0f, 0f);
+        var body = other.attachedRigidbody;
+        body?.AddForce(impulse, ForceMode.Impulse);
+        // On the ground the walking writes the velocity each step: it carries the push on from there.
+        body?.GetComponent<PlayerMovement>()?.CarryPush(impulse);
     }
 }

@@ -125,8 +125,31 @@ public class PlayerMovement : Behaviour
         }
     }
 
+    // Speed the push zones have built up on the fighter: the walking writes the body's velocity every step,
+    // so their impulses are carried on top of it for as long as they keep coming.
+    Vector3 carriedPush;
+    Vector3 pendingPush;
+    const float MaxPushShareOfWalk = 0.5f;
+
+    /// <summary>An impulse from the scenery (a push zone) that the walking must not wipe out.</summary>
+    public void CarryPush(Vector3 impulse) => pendingPush += impulse;
+
+    void TakePushes()
+    {
+        if (pendingPush == Vector3.Zero) carriedPush = Vector3.Zero;
+        else if (rb.IsAlive())
+        {
+            carriedPush += new Vector3(pendingPush.X, 0f, pendingPush.Z) / rb.mass;
+            // A push slows a fighter walking against it but never stops him: he can always walk out.
+            var most = walkSpeed * MaxPushShareOfWalk;
+            if (carriedPush.Length() > most) carriedPush = Vector3.Normalize(carriedPush) * most;
+        }
+        pendingPush = Vector3.Zero;
+    }
+
     protected override void FixedUpdate()
     {
+        TakePushes();
         if (!playerState.IsAlive()) return;
         var state = playerState.currentState;
         if (!MovementStates.Contains(state) || isDead)
@@ -183,12 +206,12 @@ public class PlayerMovement : Behaviour
         {
             var speed = playerState.currentState == UNITSTATE.RUN ? runSpeed : walkSpeed;
             var moved = new Vector3(-speed * inputDirection.X, fallSpeed, -ZSpeed * inputDirection.Y);
-            rb.velocity = moved;
+            rb.velocity = moved + carriedPush;
             animator.SetAnimatorFloat(MovementSpeedParam, moved.Length());
         }
         else
         {
-            rb.velocity = new Vector3(0f, fallSpeed, 0f);
+            rb.velocity = new Vector3(0f, fallSpeed, 0f) + carriedPush;
             if (animator.IsAlive()) animator.SetAnimatorFloat(MovementSpeedParam, 0f);
             // Letting go of the direction also ends a run.
             playerState.currentState = UNITSTATE.IDLE;

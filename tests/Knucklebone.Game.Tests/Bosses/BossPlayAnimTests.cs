@@ -19,6 +19,24 @@ public sealed class BossPlayAnimTests : IDisposable
     static bool Walking(BossFighter b) => b.p1 || b.p2 || b.p2_1 || b.p3 || b.p4;
 
     [Fact]
+    public void A_wall_across_the_boss_s_waypoint_walk_stops_him_at_its_face_not_inside_it()
+    {
+        var (boss, _, start) = Started();
+        var wall = new GameObject("EndWall") { layer = LayerMask.NameToLayer("Default") };
+        wall.transform.position = new Vector3(5.3f, 2f, 0f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(0.6f, 4f, 10f);
+
+        var furthest = 0f;
+        while (Time.time < start + 14f)
+        {
+            rig.World.Step();
+            furthest = MathF.Max(furthest, boss.transform.position.X);
+        }
+        Assert.True(furthest < 5f - 0.25f, $"walked into the wall, to {furthest}");
+        Assert.InRange(boss.transform.position.Y, -0.1f, 0.1f);
+    }
+
+    [Fact]
     public void Far_from_the_player_the_boss_walks_its_five_waypoints_in_order_and_repeats_every_27_s()
     {
         var (boss, triggers, start) = Started();

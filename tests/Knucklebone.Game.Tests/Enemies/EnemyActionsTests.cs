@@ -199,6 +199,33 @@ public sealed class EnemyActionsTests
         Assert.True(rig.World.StepUntil(() => enemy.enemyState == UNITSTATE.IDLE, 80));
     }
 
+    [Fact]
+    public void An_enemy_knocked_into_an_end_wall_lands_at_its_foot_not_up_on_it()
+    {
+        using var rig = new EnemyRig(playerAt: new Vector3(2f, 0f, 0f));
+        // An end wall as the streets build them: thick, on "Default", which the enemies look at with the ground.
+        var wall = new GameObject("EndWall") { layer = LayerMask.NameToLayer("Default") };
+        wall.transform.position = new Vector3(0.4f, 2f, 0f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(0.6f, 4f, 10f);
+        var enemy = Idle(rig, new Vector3(1.02f, 0f, 0f));
+        enemy.CollisionLayer = LayerMask.GetMask(UnitLayers.Environment, "Default");
+        enemy.KnockdownTimeout = 0.5f;
+        enemy.Hit(EnemyRig.Blow(rig.Player, knockDown: true));
+
+        var highest = 0f;
+        var lowest = 0f;
+        for (var frame = 0; frame < 180; frame++)
+        {
+            rig.World.Step();
+            highest = MathF.Max(highest, enemy.transform.position.Y);
+            lowest = MathF.Min(lowest, enemy.transform.position.Y);
+        }
+        Assert.True(highest < 1.5f, $"pushed up the wall to {highest}");
+        Assert.True(lowest > -0.2f, $"sank to {lowest}");
+        Assert.True(enemy.transform.position.X > 0.9f, $"pushed into the wall, at {enemy.transform.position.X}");
+        Assert.True(enemy.IsGrounded());
+    }
+
     [Theory]
     [InlineData(false)] // over a pit: no ground to land on
     [InlineData(true)]  // a throw that never lifts: no body to read

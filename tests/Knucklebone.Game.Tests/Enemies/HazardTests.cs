@@ -219,6 +219,34 @@ public sealed class HazardZoneTests
     }
 
     [Fact]
+    public void A_push_zone_drives_the_fighter_standing_on_the_ground_toward_plus_x_and_lets_it_go_outside()
+    {
+        using var stage = new HazardStage();
+        stage.Volume<CompareTag>(x: 6f, width: 20f).force = 1f;
+        var player = stage.Player();
+        var body = player.GetComponent<Rigidbody>()!;
+        stage.Enter(player, x: -3f);
+        var start = player.transform.position.X;
+
+        stage.World.StepSeconds(1f);
+
+        // Each step's impulse adds force / mass to the speed, as on a free body: about 0.7 m/s after 1 s.
+        var pushed = 1f / body.mass * (1f / Time.fixedDeltaTime);
+        Assert.InRange(body.velocity.X, 0.7f * pushed, 1.3f * pushed);
+        Assert.InRange(player.transform.position.X - start, 0.3f * pushed, 0.7f * pushed);
+        Assert.InRange(player.transform.position.Y, -0.1f, 0.1f);
+
+        // It builds up to half the walking speed, no more: a fighter can always walk out against it.
+        stage.World.StepSeconds(3f);
+        Assert.Equal(player.GetComponent<PlayerMovement>()!.walkSpeed / 2f, body.velocity.X, 1);
+
+        // Out of the zone the push ends at once: the fighter stands where it is.
+        stage.Leave(player, x: 20f);
+        stage.World.Step(5);
+        Assert.Equal(0f, body.velocity.X, 3);
+    }
+
+    [Fact]
     public void A_back_wall_comes_on_when_the_player_first_passes_and_stays_on()
     {
         using var stage = new HazardStage();

@@ -1,13 +1,13 @@
 namespace Knucklebone.Game.Tests;
 
 /// <summary>
-/// Levels 2 to 4 as the game ships them (the market street, the neon alley, the docks): each loads cleanly
+/// Levels 2 to 4 as the game ships them (and Level 1 where the same street rules hold) (the market street, the neon alley, the docks): each loads cleanly
 /// from its build index, its waves keep the rules of a level, clearing them ends on its own level-complete
 /// screen, and each level's own flags and hazards work where they stand.
 /// </summary>
 public sealed class EarlyLevelsTests : IDisposable
 {
-    const int Level2 = 3, Level3 = 4, Level4 = 5;
+    const int Level1 = 2, Level2 = 3, Level3 = 4, Level4 = 5;
     readonly GameWorld world = new();
 
     public void Dispose() => world.Dispose();
@@ -147,6 +147,7 @@ public sealed class EarlyLevelsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Level1)]
     [InlineData(Level2)]
     [InlineData(Level3)]
     [InlineData(Level4)]

@@ -295,6 +295,35 @@ public sealed class Levels5To7PieceTests : IDisposable
     }
 
     [Fact]
+    public void A_hoist_that_has_risen_stays_up_when_its_wave_plays_the_props_again_after_the_last_man_comes_up()
+    {
+        Load(Levels5To7Tests.Rooftops);
+        var waves = Waves;
+        foreach (var enemy in waves.EnemyWaves[0].EnemyList.ToArray())
+        {
+            Assert.True(world.StepUntil(() => enemy.activeSelf, 180));
+            Kill(enemy);
+        }
+        var platform = GameObject.Find("Lift1/Platform")!.transform;
+        var lifted = waves.EnemyWaves[1].EnemyList.ToArray();
+        Assert.True(world.StepUntil(() => lifted[0].activeSelf, 60 * 15), "the first man never came up");
+        world.StepSeconds(1f);
+        Assert.True(platform.localPosition.Y > -0.05f, $"the hoist stands at {platform.localPosition.Y}");
+
+        // The wave's props are told to play once more as its last man arrives: the platform stays at the roof.
+        var lowest = platform.localPosition.Y;
+        var after = 0;
+        for (var frame = 0; frame < 60 * 40 && after < 60 * 4; frame++)
+        {
+            world.Step();
+            lowest = MathF.Min(lowest, platform.localPosition.Y);
+            if (lifted[^1].activeSelf) after++;
+        }
+        Assert.Equal(60 * 4, after);
+        Assert.True(lowest > -0.05f, $"the hoist dropped to {lowest}");
+    }
+
+    [Fact]
     public void An_enemy_on_a_hoist_s_landing_falls_to_his_death_the_fighter_does_not()
     {
         Load(Levels5To7Tests.Rooftops);
