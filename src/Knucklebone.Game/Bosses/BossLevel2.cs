@@ -42,85 +42,36 @@ public class BossLevel2 : BossVariant
     /// </summary>
     protected override IEnumerator Play()
     {
-        // Leg 1: to point1, then to Attack1point.
-        p1 = true;
-        SwitchCollider(true);
+        yield return Leg(on => p1 = on, on => t = on, walkCollider: true, stepUpCollider: null, idleFirst: false);
+        yield return Leg(on => p2 = on, on => t1 = on, walkCollider: false, stepUpCollider: null);
+        yield return Leg(on => p2_1 = on, on => t2 = on, walkCollider: null, stepUpCollider: true);
+        yield return Leg(on => p3 = on, on => t1 = on, walkCollider: false, stepUpCollider: null);
+        yield return Leg(on => p4 = on, on => t = on, walkCollider: null, stepUpCollider: true);
+        Boss?.SetAnimatorTrigger("Idle");
+    }
+
+    /// <summary>
+    /// One leg: walk to the waypoint for 1 s, step toward the attack point the approach flag names for 1 s, attack
+    /// and give the attack 2 s. The collider is switched when the walk or the step-up starts, where a value is given.
+    /// </summary>
+    IEnumerator Leg(Action<bool> waypoint, Action<bool> approach, bool? walkCollider, bool? stepUpCollider, bool idleFirst = true)
+    {
+        if (idleFirst) Boss?.SetAnimatorTrigger("Idle");
+        waypoint(true);
+        if (walkCollider is { } onWalk) SwitchCollider(onWalk);
         SetMovementSpeed(WalkAnimationSpeed);
         yield return OneSecond;
+
+        if (stepUpCollider is { } onStepUp) SwitchCollider(onStepUp);
         SetMovementSpeed(0f);
-        t = true;
-        p1 = false;
+        approach(true);
+        waypoint(false);
         SetMovementSpeed(WalkAnimationSpeed);
         yield return OneSecond;
-        t = false;
+
+        approach(false);
         SetMovementSpeed(0f);
         ATTACK();
         yield return TwoSeconds;
-
-        // Leg 2: to point2, then to Attack2point.
-        Boss?.SetAnimatorTrigger("Idle");
-        p2 = true;
-        SwitchCollider(false);
-        SetMovementSpeed(WalkAnimationSpeed);
-        yield return OneSecond;
-        SetMovementSpeed(0f);
-        t1 = true;
-        p2 = false;
-        SetMovementSpeed(WalkAnimationSpeed);
-        yield return OneSecond;
-        t1 = false;
-        SetMovementSpeed(0f);
-        ATTACK();
-        yield return TwoSeconds;
-
-        // Leg 3: to point2_1, then to Attack1point.
-        Boss?.SetAnimatorTrigger("Idle");
-        p2_1 = true;
-        SetMovementSpeed(WalkAnimationSpeed);
-        yield return OneSecond;
-        SwitchCollider(true);
-        SetMovementSpeed(0f);
-        t2 = true;
-        p2_1 = false;
-        SetMovementSpeed(WalkAnimationSpeed);
-        yield return OneSecond;
-        t2 = false;
-        SetMovementSpeed(0f);
-        ATTACK();
-        yield return TwoSeconds;
-
-        // Leg 4: to point3, then to Attack2point.
-        Boss?.SetAnimatorTrigger("Idle");
-        p3 = true;
-        SwitchCollider(false);
-        SetMovementSpeed(WalkAnimationSpeed);
-        yield return OneSecond;
-        SetMovementSpeed(0f);
-        t1 = true;
-        p3 = false;
-        SetMovementSpeed(WalkAnimationSpeed);
-        yield return OneSecond;
-        t1 = false;
-        SetMovementSpeed(0f);
-        ATTACK();
-        yield return TwoSeconds;
-
-        // Leg 5: to point4, then to Attack1point.
-        Boss?.SetAnimatorTrigger("Idle");
-        p4 = true;
-        SetMovementSpeed(WalkAnimationSpeed);
-        yield return OneSecond;
-        SwitchCollider(true);
-        SetMovementSpeed(0f);
-        t = true;
-        p4 = false;
-        SetMovementSpeed(WalkAnimationSpeed);
-        yield return OneSecond;
-        t = false;
-        SetMovementSpeed(0f);
-        ATTACK();
-        yield return TwoSeconds;
-
-        Boss?.SetAnimatorTrigger("Idle");
     }
 }

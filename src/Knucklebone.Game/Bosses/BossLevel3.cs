@@ -66,15 +66,7 @@ public class BossLevel3 : BossVariant
         yield return Leg(on => p3 = on);
 
         // The fourth decision leads straight into the walk to point4, with or without an attack.
-        t1 = false;
-        SetMovementSpeed(0f);
-        if (kick1)
-        {
-            SwitchCollider(false);
-            yield return Windup;
-            ATTACK();
-            yield return Windup;
-        }
+        yield return AttackIfClose();
         kick1 = false;
         p4 = true;
         SwitchCollider(true);
@@ -107,17 +99,21 @@ public class BossLevel3 : BossVariant
     /// <summary>The end of a leg: an attack if the player just came close, then (unless it was the last) 1.5 s of walking animation.</summary>
     IEnumerator Decide(bool thenWalk)
     {
-        t1 = false;
-        SetMovementSpeed(0f);
-        if (kick1)
-        {
-            SwitchCollider(false);
-            yield return Windup;
-            ATTACK();
-            yield return Windup;
-        }
+        yield return AttackIfClose();
         if (!thenWalk) yield break;
         SetMovementSpeed(WalkAnimationSpeed);
         yield return Step;
+    }
+
+    /// <summary>Stops stepping up; if the player just came close, winds up, attacks and lets the blow land.</summary>
+    IEnumerator AttackIfClose()
+    {
+        t1 = false;
+        SetMovementSpeed(0f);
+        if (!kick1) yield break;
+        SwitchCollider(false);
+        yield return Windup;
+        ATTACK();
+        yield return Windup;
     }
 }
