@@ -120,11 +120,15 @@ public abstract class EnemyAIBase : EnemyActions
         return RANGE.FARRANGE;
     }
 
-    /// <summary>One frame of decision: attack when in reach and rested, else keep the tactic's distance.</summary>
+    /// <summary>
+    /// One frame of decision: attack when in reach and rested, else keep the tactic's distance. An enemy the
+    /// enemy manager told to wait (medium or far distance) never attacks: it steps back out of reach, so no
+    /// more enemies fight at once than the level allows.
+    /// </summary>
     public void AI()
     {
         LookAtTarget(target?.transform);
-        if (range == RANGE.ATTACKRANGE)
+        if (range == RANGE.ATTACKRANGE && !Waiting(enemyTactic))
         {
             if (Time.time - lastAttackTime > attackInterval) ATTACK();
             else Ready();
@@ -139,6 +143,8 @@ public abstract class EnemyAIBase : EnemyActions
             case ENEMYTACTIC.STANDSTILL: Ready(); break;
         }
     }
+
+    static bool Waiting(ENEMYTACTIC tactic) => tactic is ENEMYTACTIC.KEEPMEDIUMDISTANCE or ENEMYTACTIC.KEEPFARDISTANCE;
 
     public void SetEnemyTactic(ENEMYTACTIC tactic) => enemyTactic = tactic;
 

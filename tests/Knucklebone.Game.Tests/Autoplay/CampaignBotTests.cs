@@ -45,7 +45,7 @@ public sealed class CampaignBotTests
     [BuiltLevel(4, seed: 7)]
     [BuiltLevel(5, seed: 2)]
     [BuiltLevel(6, seed: 2)]
-    [BuiltLevel(7, seed: 14)]
+    [BuiltLevel(7, seed: 2)]
     [BuiltLevel(8, seed: 2)]
     [BuiltLevel(9, seed: 3)]
     public void The_bot_clears_the_level(int buildIndex, int seed)

@@ -185,6 +185,30 @@ public sealed class EnemyAITests
     }
 
     [Fact]
+    public void A_waiting_enemy_within_reach_of_the_player_steps_back_instead_of_attacking()
+    {
+        using var rig = new EnemyRig();
+        var enemy = rig.Enemy(new Vector3(1.2f, 0f, 0f));
+        enemy.target = rig.Player;
+        enemy.targetSpotted = true;
+        enemy.enemyTactic = ENEMYTACTIC.KEEPMEDIUMDISTANCE;
+        enemy.lastAttackTime = -10f;
+
+        var attacked = false;
+        for (var frame = 0; frame < 120; frame++)
+        {
+            rig.World.Step();
+            attacked |= enemy.enemyState == UNITSTATE.ATTACK;
+        }
+        // Only the attackers the enemy manager picked fight: the others keep their distance.
+        Assert.False(attacked, "a waiting enemy attacked");
+        Assert.True(enemy.transform.position.X > 1.5f, $"stayed at {enemy.transform.position.X}");
+
+        enemy.enemyTactic = ENEMYTACTIC.ENGAGE;
+        Assert.True(rig.World.StepUntil(() => enemy.enemyState == UNITSTATE.ATTACK, 600), "an engaging enemy never attacked");
+    }
+
+    [Fact]
     public void Attacks_wait_the_interval_after_the_last_one()
     {
         using var rig = new EnemyRig();
