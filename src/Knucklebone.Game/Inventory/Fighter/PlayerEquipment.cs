@@ -4,9 +4,8 @@ namespace Knucklebone.Game;
 /// Shows the worn items on the fighter: clothes and armour bound to its skeleton, a sword in the hand, a shield
 /// on the wrist (or a second sword in the off hand).
 /// </summary>
-public class PlayerEquipment : Behaviour
+public class PlayerEquipment : WornItemsWatcher
 {
-    [NonSerialized] public InventoryObject? _equipment;
     public Transform? offhandWristTransform;
     public Transform? offhandHandTransform;
     public Transform? weaponTransform;
@@ -14,30 +13,16 @@ public class PlayerEquipment : Behaviour
     [NonSerialized] public Transform? _pants, _gloves, _boots, _chest, _helmet, _offhand, _sword;
     public static PlayerEquipment? instance;
 
-    [NonSerialized] EquipmentListeners? listeners;
-
     protected override void Start()
     {
         instance = this;
-        _equipment = GetComponent<Player>()?.equipment;
         _boneCombiner = new BoneCombiner(gameObject);
-        listeners ??= new EquipmentListeners(OnRemoveItem, OnEquipItem);
-        listeners.Listen(_equipment);
-        // The worn items outlive scenes: a fighter made while they hold something shows it from the start.
-        if (_equipment is not null)
-            foreach (var slot in _equipment.GetSlots) OnEquipItem(slot);
+        WatchWornItems();
     }
-
-    protected override void OnEnable()
-    {
-        if (_equipment is not null) (listeners ??= new EquipmentListeners(OnRemoveItem, OnEquipItem)).Listen(_equipment);
-    }
-
-    protected override void OnDisable() => listeners?.Stop();
 
     protected override void OnDestroy()
     {
-        listeners?.Stop();
+        base.OnDestroy();
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
@@ -49,7 +34,7 @@ public class PlayerEquipment : Behaviour
         return definition;
     }
 
-    public void OnEquipItem(InventorySlot slot)
+    public override void OnEquipItem(InventorySlot slot)
     {
         if (WornDisplay(slot) is not { } definition || _boneCombiner is null) return;
         var model = definition.characterDisplay!;
@@ -72,7 +57,7 @@ public class PlayerEquipment : Behaviour
         }
     }
 
-    public void OnRemoveItem(InventorySlot slot)
+    public override void OnRemoveItem(InventorySlot slot)
     {
         if (WornDisplay(slot) is null) return;
         switch (slot.FirstAllowed)

@@ -1,34 +1,17 @@
 namespace Knucklebone.Game;
 
 /// <summary>The fighter's attributes; the worn items' bonuses are added to them and taken off again.</summary>
-public class PlayerStats : Behaviour
+public class PlayerStats : WornItemsWatcher
 {
     public Attribute[] attributes = [];
-    [NonSerialized] public InventoryObject? _equipment;
-
-    [NonSerialized] EquipmentListeners? listeners;
 
     public Attribute Agility => attributes[0];
 
     protected override void Start()
     {
-        _equipment = GetComponent<Player>()?.equipment;
         foreach (var attribute in attributes) attribute?.SetParent(this);
-        listeners ??= new EquipmentListeners(OnRemoveItem, OnEquipItem);
-        listeners.Listen(_equipment);
-        // The worn items outlive scenes: a fighter made while they hold something shows it from the start.
-        if (_equipment is not null)
-            foreach (var slot in _equipment.GetSlots) OnEquipItem(slot);
+        WatchWornItems();
     }
-
-    protected override void OnEnable()
-    {
-        if (_equipment is not null) (listeners ??= new EquipmentListeners(OnRemoveItem, OnEquipItem)).Listen(_equipment);
-    }
-
-    protected override void OnDisable() => listeners?.Stop();
-
-    protected override void OnDestroy() => listeners?.Stop();
 
     /// <summary>The attribute of <paramref name="type"/>, or none.</summary>
     public Attribute? Find(Attributes type)
@@ -38,9 +21,9 @@ public class PlayerStats : Behaviour
         return null;
     }
 
-    public void OnEquipItem(InventorySlot slot) => Apply(slot, "Placed ", add: true);
+    public override void OnEquipItem(InventorySlot slot) => Apply(slot, "Placed ", add: true);
 
-    public void OnRemoveItem(InventorySlot slot) => Apply(slot, "Removed ", add: false);
+    public override void OnRemoveItem(InventorySlot slot) => Apply(slot, "Removed ", add: false);
 
     void Apply(InventorySlot slot, string verb, bool add)
     {
