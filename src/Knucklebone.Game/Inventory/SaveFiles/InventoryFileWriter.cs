@@ -70,14 +70,9 @@ public static class InventoryFileWriter
 
         void WriteSlot(int id, InventorySlot slot)
         {
-            if (slotMetadata == 0)
-            {
-                slotMetadata = id;
-                nrbf.ClassWithTypes(id, InventoryFileFormat.SlotClass, InventoryFileFormat.SlotMembers,
-                    [NrbfWriter.Class, NrbfWriter.Class, NrbfWriter.Primitive],
-                    [InventoryFileFormat.ItemTypeClass + "[]", InventoryFileFormat.ItemClass, null], LibraryId);
-            }
-            else nrbf.ClassById(id, slotMetadata);
+            ClassHeader(id, ref slotMetadata, InventoryFileFormat.SlotClass, InventoryFileFormat.SlotMembers,
+                [NrbfWriter.Class, NrbfWriter.Class, NrbfWriter.Primitive],
+                [InventoryFileFormat.ItemTypeClass + "[]", InventoryFileFormat.ItemClass, null]);
             ReferTo(slot.AllowedItems ?? []);
             ReferTo(slot.item ?? new Item());
             nrbf.Int(slot.amount);
@@ -91,14 +86,9 @@ public static class InventoryFileWriter
 
         void WriteItem(int id, Item item)
         {
-            if (itemMetadata == 0)
-            {
-                itemMetadata = id;
-                nrbf.ClassWithTypes(id, InventoryFileFormat.ItemClass, InventoryFileFormat.ItemMembers,
-                    [NrbfWriter.String, NrbfWriter.Primitive, NrbfWriter.Class],
-                    [null, null, InventoryFileFormat.BuffClass + "[]"], LibraryId);
-            }
-            else nrbf.ClassById(id, itemMetadata);
+            ClassHeader(id, ref itemMetadata, InventoryFileFormat.ItemClass, InventoryFileFormat.ItemMembers,
+                [NrbfWriter.String, NrbfWriter.Primitive, NrbfWriter.Class],
+                [null, null, InventoryFileFormat.BuffClass + "[]"]);
             nrbf.Text(nextId++, item.Name ?? "");
             nrbf.Int(item.Id);
             ReferTo(item.buffs);
@@ -112,14 +102,9 @@ public static class InventoryFileWriter
 
         void WriteBuff(int id, ItemBuff buff)
         {
-            if (buffMetadata == 0)
-            {
-                buffMetadata = id;
-                nrbf.ClassWithTypes(id, InventoryFileFormat.BuffClass, InventoryFileFormat.BuffMembers,
-                    [NrbfWriter.Class, NrbfWriter.Primitive, NrbfWriter.Primitive, NrbfWriter.Primitive],
-                    [InventoryFileFormat.AttributesClass, null, null, null], LibraryId);
-            }
-            else nrbf.ClassById(id, buffMetadata);
+            ClassHeader(id, ref buffMetadata, InventoryFileFormat.BuffClass, InventoryFileFormat.BuffMembers,
+                [NrbfWriter.Class, NrbfWriter.Primitive, NrbfWriter.Primitive, NrbfWriter.Primitive],
+                [InventoryFileFormat.AttributesClass, null, null, null]);
             WriteEnum(ref attributesMetadata, InventoryFileFormat.AttributesClass, (int)buff.stat);
             nrbf.Int(buff.value);
             nrbf.Int(buff.min);
@@ -129,14 +114,19 @@ public static class InventoryFileWriter
         // An enumeration value is a value type: a record of its own class with the one member "value__", written in place.
         void WriteEnum(ref int metadata, string className, int value)
         {
-            var id = nextId++;
+            ClassHeader(nextId++, ref metadata, className, InventoryFileFormat.EnumMembers, [NrbfWriter.Primitive], [null]);
+            nrbf.Int(value);
+        }
+
+        // A class's first record carries its members and their types; later records of the class refer to it.
+        void ClassHeader(int id, ref int metadata, string className, string[] members, byte[] kinds, string?[] classTypes)
+        {
             if (metadata == 0)
             {
                 metadata = id;
-                nrbf.ClassWithTypes(id, className, InventoryFileFormat.EnumMembers, [NrbfWriter.Primitive], [null], LibraryId);
+                nrbf.ClassWithTypes(id, className, members, kinds, classTypes, LibraryId);
             }
             else nrbf.ClassById(id, metadata);
-            nrbf.Int(value);
         }
     }
 }
