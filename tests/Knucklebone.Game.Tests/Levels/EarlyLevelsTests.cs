@@ -27,8 +27,7 @@ public sealed class EarlyLevelsTests : IDisposable
         Load(buildIndex);
         world.StepSeconds(1f);
 
-        LevelChecks.AssertSceneAndTitle(scene, "Level " + (buildIndex - 1));
-        LevelChecks.AssertFighterAtTheSpawnPoint();
+        LevelChecks.AssertLoadedWithTheFighterAtTheSpawnPoint(scene, "Level " + (buildIndex - 1));
         Assert.NotNull(EngineObject.FindObjectOfType<UIManager>());
         Assert.NotNull(EngineObject.FindObjectOfType<HandPointer>());
         Assert.Single(EngineObject.FindObjectsOfType<CameraFollow>());
@@ -47,10 +46,7 @@ public sealed class EarlyLevelsTests : IDisposable
         var system = Waves;
         var waves = system.EnemyWaves;
         var camera = EngineObject.FindObjectOfType<CameraFollow>()!;
-        var back = Wall("Back").bounds.max.Z;
-        var front = Wall("Front").bounds.min.Z;
-        var leftEnd = Wall("EndLeft").bounds.min.X;
-        var rightEnd = Wall("EndRight").bounds.max.X;
+        var (back, front, leftEnd, rightEnd) = LevelChecks.Street();
         var spawnX = LevelChecks.SpawnX;
         var listed = new HashSet<GameObject>();
 
@@ -70,18 +66,16 @@ public sealed class EarlyLevelsTests : IDisposable
         for (var w = 0; w < waves.Length; w++)
         {
             var wave = waves[w];
-            var box = wave.AreaCollider!;
-            LevelChecks.AssertAreaBox(box, w, back, front);
+            var box = LevelChecks.AssertWaveAndItsBox(wave, w, back, front);
             Assert.True(box.transform.position.X < to[w], $"wave {w}: the area box lies behind where the wave starts");
             if (w < waves.Length - 1)
                 Assert.True(box.bounds.min.X <= waves[w + 1].AreaCollider!.transform.position.X + 0.5f, $"wave {w}: the box does not reach the next");
-            Assert.NotEmpty(wave.EnemyList);
 
             foreach (var enemy in wave.EnemyList)
             {
                 var ai = enemy.GetComponent<EnemyAI>()!;
                 var at = enemy.transform.position;
-                var label = $"wave {w}, {enemy.name} at {at.X}";
+                var label = LevelChecks.Label(w, enemy);
                 LevelChecks.AssertListedOnceWithAName(listed, enemy, ai, label);
                 Assert.Equal(UnitLayers.Enemy, LayerMask.LayerToName(enemy.layer));
                 Assert.NotNull(enemy.GetComponent<CapsuleCollider>());

@@ -23,8 +23,7 @@ public sealed class Level1Tests : IDisposable
         Load();
         world.StepSeconds(1f);
 
-        LevelChecks.AssertSceneAndTitle("Level1", "Level 1");
-        LevelChecks.AssertFighterAtTheSpawnPoint();
+        LevelChecks.AssertLoadedWithTheFighterAtTheSpawnPoint("Level1", "Level 1");
         Assert.NotNull(EngineObject.FindObjectOfType<UIManager>());
         Assert.NotNull(EngineObject.FindObjectOfType<AudioPlayer>());
         Assert.NotNull(EngineObject.FindObjectOfType<HandPointer>());
@@ -39,10 +38,7 @@ public sealed class Level1Tests : IDisposable
         Load();
         var waves = Waves.EnemyWaves;
         var camera = EngineObject.FindObjectOfType<CameraFollow>()!;
-        var back = Wall("Back").bounds.max.Z;
-        var front = Wall("Front").bounds.min.Z;
-        var leftEnd = Wall("EndLeft").bounds.min.X;
-        var rightEnd = Wall("EndRight").bounds.max.X;
+        var (back, front, leftEnd, rightEnd) = LevelChecks.Street();
         var spawnX = LevelChecks.SpawnX;
         var listed = new HashSet<GameObject>();
 
@@ -51,16 +47,14 @@ public sealed class Level1Tests : IDisposable
         for (var w = 0; w < waves.Length; w++)
         {
             var wave = waves[w];
-            var box = wave.AreaCollider!;
-            LevelChecks.AssertAreaBox(box, w, back, front);
+            var box = LevelChecks.AssertWaveAndItsBox(wave, w, back, front);
             Assert.True(box.transform.position.X < startX, $"wave {w}: the area box lies behind where the wave starts");
-            Assert.NotEmpty(wave.EnemyList);
 
             foreach (var enemy in wave.EnemyList)
             {
                 var ai = enemy.GetComponent<EnemyAI>()!;
                 var at = enemy.transform.position;
-                var label = $"wave {w}, {enemy.name} at {at.X}";
+                var label = LevelChecks.Label(w, enemy);
                 LevelChecks.AssertListedOnceWithAName(listed, enemy, ai, label);
                 Assert.Equal(UnitLayers.Enemy, LayerMask.LayerToName(enemy.layer));
                 Assert.NotNull(enemy.GetComponent<CapsuleCollider>());

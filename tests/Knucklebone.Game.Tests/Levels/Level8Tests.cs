@@ -61,10 +61,7 @@ public sealed class Level8Tests : IDisposable
         Load();
         var waves = Waves.EnemyWaves;
         var camera = EngineObject.FindObjectOfType<CameraFollow>()!;
-        var back = Wall("Back").bounds.max.Z;
-        var front = Wall("Front").bounds.min.Z;
-        var nearEnd = Wall("EndStart").bounds.max.X;
-        var farEnd = Wall("EndPenthouse").bounds.min.X;
+        var (back, front, farEnd, nearEnd) = LevelChecks.Street(highEndWall: "EndPenthouse", lowEndWall: "EndStart");
         var spawnX = LevelChecks.SpawnX;
         var props = SceneManager.GetActiveScene().GetRootGameObjects()
             .Where(o => o.GetComponent<BreakableObject>() is not null).Select(o => o.transform.position).ToArray();
@@ -75,19 +72,17 @@ public sealed class Level8Tests : IDisposable
         for (var w = 0; w < waves.Length; w++)
         {
             var wave = waves[w];
-            var box = wave.AreaCollider!;
-            LevelChecks.AssertAreaBox(box, w, back, front);
+            var box = LevelChecks.AssertWaveAndItsBox(wave, w, back, front);
             Assert.True(box.transform.position.X > startX, $"wave {w}: the area box lies behind where the wave starts");
             if (w < waves.Length - 1)
                 Assert.True(box.bounds.max.X >= waves[w + 1].AreaCollider!.transform.position.X,
                     $"wave {w}: its box stops short of the next wave's, so a fighter who fought on could pass it");
-            Assert.NotEmpty(wave.EnemyList);
 
             foreach (var enemy in wave.EnemyList)
             {
                 var ai = enemy.GetComponent<EnemyAIBase>()!;
                 var at = enemy.transform.position;
-                var label = $"wave {w}, {enemy.name} at {at.X}";
+                var label = LevelChecks.Label(w, enemy);
                 LevelChecks.AssertListedOnceWithAName(listed, enemy, ai, label);
                 // The boss sits out of reach ("NoHit") until he rises; everyone else can be hit from the start.
                 Assert.Equal(enemy.CompareTag(UnitTags.Boss8) ? "NoHit" : UnitLayers.Enemy, LayerMask.LayerToName(enemy.layer));

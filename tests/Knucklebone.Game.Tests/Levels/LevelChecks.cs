@@ -11,6 +11,12 @@ static class LevelChecks
     public static BoxCollider Wall(string name) => GameObject.Find("Colliders/" + name)!.GetComponent<BoxCollider>()!;
     public static float SpawnX => EngineObject.FindObjectOfType<PlayerSpawnPoint>()!.transform.position.X;
 
+    /// <summary>The inner faces of the street's walls: back and front in z, the far ends in x.</summary>
+    public static (float Back, float Front, float HighEnd, float LowEnd) Street(string highEndWall = "EndLeft", string lowEndWall = "EndRight") =>
+        (Wall("Back").bounds.max.Z, Wall("Front").bounds.min.Z, Wall(highEndWall).bounds.min.X, Wall(lowEndWall).bounds.max.X);
+
+    public static string Label(int wave, GameObject enemy) => $"wave {wave}, {enemy.name} at {enemy.transform.position.X}";
+
     public static void Load(GameWorld world, int buildIndex)
     {
         world.Host.LoadScene(buildIndex);
@@ -21,6 +27,12 @@ static class LevelChecks
     {
         Assert.Equal(scene, SceneManager.GetActiveScene().name);
         Assert.Equal(title, LevelNames.Title(SceneManager.GetActiveScene().buildIndex));
+    }
+
+    public static void AssertLoadedWithTheFighterAtTheSpawnPoint(string scene, string title)
+    {
+        AssertSceneAndTitle(scene, title);
+        AssertFighterAtTheSpawnPoint();
     }
 
     public static void AssertFighterAtTheSpawnPoint()
@@ -46,12 +58,15 @@ static class LevelChecks
         Assert.Same(waves.EnemyWaves[0].AreaCollider, camera.CurrentAreaCollider);
     }
 
-    /// <summary>A wave's area box is a dead trigger-volume box that crosses the whole street.</summary>
-    public static void AssertAreaBox(BoxCollider box, int wave, float back, float front)
+    /// <summary>A wave brings enemies, and its area box is a dead trigger-volume box that crosses the whole street.</summary>
+    public static BoxCollider AssertWaveAndItsBox(EnemyWave enemyWave, int wave, float back, float front)
     {
+        Assert.NotEmpty(enemyWave.EnemyList);
+        var box = enemyWave.AreaCollider!;
         Assert.False(box.enabled, $"wave {wave}: its area box is a live collider");
         Assert.Equal("TriggerVolume", LayerMask.LayerToName(box.gameObject.layer));
         Assert.True(box.bounds.min.Z <= back && box.bounds.max.Z >= front, $"wave {wave}: the area box does not cross the street");
+        return box;
     }
 
     /// <summary>The enemy is listed in no other wave and has a name for the health bar.</summary>

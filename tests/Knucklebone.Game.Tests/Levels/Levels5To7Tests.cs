@@ -30,8 +30,7 @@ public sealed class Levels5To7Tests : IDisposable
         world.StepSeconds(1f);
 
         Assert.Equal(buildIndex, SceneManager.GetActiveScene().buildIndex);
-        LevelChecks.AssertSceneAndTitle(scene, "Level " + (buildIndex - 1));
-        LevelChecks.AssertFighterAtTheSpawnPoint();
+        LevelChecks.AssertLoadedWithTheFighterAtTheSpawnPoint(scene, "Level " + (buildIndex - 1));
         Assert.NotNull(EngineObject.FindObjectOfType<HandPointer>());
 
         // Level 7 brings wave 0 in a man a second.
@@ -49,10 +48,7 @@ public sealed class Levels5To7Tests : IDisposable
         Load(buildIndex);
         var system = Waves;
         var waves = system.EnemyWaves;
-        var back = Wall("Back").bounds.max.Z;
-        var front = Wall("Front").bounds.min.Z;
-        var leftEnd = Wall("EndLeft").bounds.min.X;
-        var rightEnd = Wall("EndRight").bounds.max.X;
+        var (back, front, leftEnd, rightEnd) = LevelChecks.Street();
         var spawnX = LevelChecks.SpawnX;
         var listed = new HashSet<GameObject>();
 
@@ -63,18 +59,16 @@ public sealed class Levels5To7Tests : IDisposable
         for (var w = 0; w < waves.Length; w++)
         {
             var wave = waves[w];
-            var box = wave.AreaCollider!;
-            LevelChecks.AssertAreaBox(box, w, back, front);
+            var box = LevelChecks.AssertWaveAndItsBox(wave, w, back, front);
             Assert.True(box.transform.position.X < startX, $"wave {w}: the area box lies behind where the wave starts");
             if (w + 1 < waves.Length)
                 Assert.True(box.bounds.min.X <= waves[w + 1].AreaCollider!.transform.position.X + 0.6f, $"wave {w}: the box does not reach on to the next one");
-            Assert.NotEmpty(wave.EnemyList);
 
             foreach (var enemy in wave.EnemyList)
             {
                 var ai = enemy.GetComponent<EnemyAI>()!;
                 var at = enemy.transform.position;
-                var label = $"wave {w}, {enemy.name} at {at.X}";
+                var label = LevelChecks.Label(w, enemy);
                 LevelChecks.AssertListedOnceWithAName(listed, enemy, ai, label);
                 Assert.Equal(UnitLayers.Enemy, LayerMask.LayerToName(enemy.layer));
                 LevelChecks.AssertSeesFloor(ai, label);
