@@ -32,8 +32,7 @@ public sealed class EarlyLevelsTests : IDisposable
         Assert.NotNull(EngineObject.FindObjectOfType<HandPointer>());
         Assert.Single(EngineObject.FindObjectsOfType<CameraFollow>());
 
-        LevelChecks.AssertWave0ComingIn(Waves, EngineObject.FindObjectOfType<CameraFollow>()!);
-        Assert.Empty(world.Log.Messages(LogLevel.Warning));
+        LevelChecks.AssertWave0ComingInWithoutAWarning(world);
     }
 
     [Theory]

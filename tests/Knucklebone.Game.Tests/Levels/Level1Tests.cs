@@ -28,8 +28,7 @@ public sealed class Level1Tests : IDisposable
         Assert.NotNull(EngineObject.FindObjectOfType<AudioPlayer>());
         Assert.NotNull(EngineObject.FindObjectOfType<HandPointer>());
 
-        LevelChecks.AssertWave0ComingIn(Waves, EngineObject.FindObjectOfType<CameraFollow>()!);
-        Assert.Empty(world.Log.Messages(LogLevel.Warning));
+        LevelChecks.AssertWave0ComingInWithoutAWarning(world);
     }
 
     [Fact]

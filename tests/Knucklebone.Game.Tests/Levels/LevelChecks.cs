@@ -58,6 +58,13 @@ static class LevelChecks
         Assert.Same(waves.EnemyWaves[0].AreaCollider, camera.CurrentAreaCollider);
     }
 
+    /// <summary>Wave 0 comes in under the level's camera, and nothing was warned about on the way.</summary>
+    public static void AssertWave0ComingInWithoutAWarning(GameWorld world)
+    {
+        AssertWave0ComingIn(Waves, EngineObject.FindObjectOfType<CameraFollow>()!);
+        Assert.Empty(world.Log.Messages(LogLevel.Warning));
+    }
+
     /// <summary>A wave brings enemies, and its area box is a dead trigger-volume box that crosses the whole street.</summary>
     public static BoxCollider AssertWaveAndItsBox(EnemyWave enemyWave, int wave, float back, float front)
     {

@@ -35,8 +35,7 @@ public sealed class Levels5To7Tests : IDisposable
 
         // Level 7 brings wave 0 in a man a second.
         world.StepSeconds(3f);
-        LevelChecks.AssertWave0ComingIn(Waves, EngineObject.FindObjectOfType<CameraFollow>()!);
-        Assert.Empty(world.Log.Messages(LogLevel.Warning));
+        LevelChecks.AssertWave0ComingInWithoutAWarning(world);
     }
 
     [Theory]
