@@ -19,12 +19,7 @@ public sealed class BossRecoveryTests
     public void The_pattern_always_comes_back(string tag, string scenario)
     {
         using var rig = new BossRig();
-        BossFighter boss = tag switch
-        {
-            UnitTags.Boss => rig.Boss<BossPlayAnim>(tag),
-            UnitTags.BossL1 => rig.Boss<BossLevel2>(tag),
-            _ => rig.Boss<BossLevel3>(tag),
-        };
+        var boss = rig.BossFor(tag);
         rig.World.Step();
         rig.Wait(0.5f);
         var knockDown = EnemyRig.Blow(rig.Player, damage: 1, knockDown: true);
@@ -68,12 +63,7 @@ public sealed class BossReactivationTests
     public void A_boss_switched_off_and_on_again_walks_its_pattern_from_the_start(string tag)
     {
         using var rig = new BossRig();
-        BossFighter boss = tag switch
-        {
-            UnitTags.Boss => rig.Boss<BossPlayAnim>(tag),
-            UnitTags.BossL1 => rig.Boss<BossLevel2>(tag),
-            _ => rig.Boss<BossLevel3>(tag),
-        };
+        var boss = rig.BossFor(tag);
         rig.World.Step();
         rig.Wait(1.5f);
         boss.gameObject.SetActive(false);

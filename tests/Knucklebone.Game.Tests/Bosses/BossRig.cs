@@ -48,15 +48,8 @@ sealed class BossRig : IDisposable
     {
         var root = new GameObject(tag) { tag = tag, layer = UnitLayers.Hittable };
         var ai = root.AddComponent<EnemyAI>();
-        var body = root.AddComponent<Rigidbody>();
+        var (body, capsule) = EnemyRig.Body(root, hp);
         body.useGravity = gravity;
-        body.constraints = RigidbodyConstraints.FreezeRotation;
-        var capsule = root.AddComponent<CapsuleCollider>();
-        capsule.radius = 0.3f;
-        capsule.height = 1.8f;
-        capsule.center = new Vector3(0f, 0.9f, 0f);
-        var health = root.AddComponent<HealthSystem>();
-        health.MaxHp = health.CurrentHp = hp;
 
         var model = new GameObject("Model");
         model.transform.SetParent(root.transform, worldPositionStays: false);
@@ -105,6 +98,14 @@ sealed class BossRig : IDisposable
         }
         return boss;
     }
+
+    /// <summary>The boss of the kind its tag stands for: the first boss, the level 2 boss or the level 3 boss.</summary>
+    public BossFighter BossFor(string tag) => tag switch
+    {
+        UnitTags.Boss => Boss<BossPlayAnim>(tag),
+        UnitTags.BossL1 => Boss<BossLevel2>(tag),
+        _ => Boss<BossLevel3>(tag),
+    };
 
     public static TriggerLog TriggersOf(BossFighter boss) => boss.Boss!.GetComponent<TriggerLog>()!;
 

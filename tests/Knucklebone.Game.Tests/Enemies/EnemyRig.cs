@@ -41,14 +41,7 @@ sealed class EnemyRig : IDisposable
         var root = new GameObject(tag + "Enemy" + EngineObject.FindObjectsOfType<EnemyAIBase>().Length)
             { tag = tag, layer = LayerMask.NameToLayer(UnitLayers.Enemy) };
         root.transform.position = at;
-        var body = root.AddComponent<Rigidbody>();
-        body.constraints = RigidbodyConstraints.FreezeRotation;
-        var capsule = root.AddComponent<CapsuleCollider>();
-        capsule.radius = 0.3f;
-        capsule.height = 1.8f;
-        capsule.center = new Vector3(0f, 0.9f, 0f);
-        var health = root.AddComponent<HealthSystem>();
-        health.MaxHp = health.CurrentHp = hp;
+        var (body, capsule) = Body(root, hp);
         var ai = root.AddComponent<T>();
         ai.rb = body;
         ai.capsule = capsule;
@@ -60,6 +53,20 @@ sealed class EnemyRig : IDisposable
         ai.enemyName = "Thug";
         ai.animator = CombatRig.Animator(root);
         return ai;
+    }
+
+    /// <summary>A fighter's body on <paramref name="root"/>: an upright rigid body, a 1.8-m capsule standing on its feet, and hit points.</summary>
+    public static (Rigidbody Body, CapsuleCollider Capsule) Body(GameObject root, int hp)
+    {
+        var body = root.AddComponent<Rigidbody>();
+        body.constraints = RigidbodyConstraints.FreezeRotation;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.3f;
+        capsule.height = 1.8f;
+        capsule.center = new Vector3(0f, 0.9f, 0f);
+        var health = root.AddComponent<HealthSystem>();
+        health.MaxHp = health.CurrentHp = hp;
+        return (body, capsule);
     }
 
     public EnemyAI Enemy(Vector3 at, string tag = UnitTags.Enemy, bool aiOn = true, int hp = 20) => Enemy<EnemyAI>(at, tag, aiOn, hp);

@@ -12,15 +12,11 @@ public sealed class EarlyLevelsTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    static EnemyWaveSystem Waves => EngineObject.FindObjectOfType<EnemyWaveSystem>()!;
-    static BoxCollider Wall(string name) => GameObject.Find("Colliders/" + name)!.GetComponent<BoxCollider>()!;
-    static GameObject Player => GameObject.FindWithTag(UnitTags.Player)!;
+    static EnemyWaveSystem Waves => LevelChecks.Waves;
+    static BoxCollider Wall(string name) => LevelChecks.Wall(name);
+    static GameObject Player => LevelChecks.Player;
 
-    void Load(int buildIndex)
-    {
-        world.Host.LoadScene(buildIndex);
-        world.Step();
-    }
+    void Load(int buildIndex) => LevelChecks.Load(world, buildIndex);
 
     [Theory]
     [InlineData(Level2, "Level2")]
@@ -31,22 +27,12 @@ public sealed class EarlyLevelsTests : IDisposable
         Load(buildIndex);
         world.StepSeconds(1f);
 
-        Assert.Equal(scene, SceneManager.GetActiveScene().name);
-        Assert.Equal("Level " + (buildIndex - 1), LevelNames.Title(SceneManager.GetActiveScene().buildIndex));
-        var spawn = EngineObject.FindObjectOfType<PlayerSpawnPoint>()!;
-        Assert.Equal(spawn.transform.position.X, Player.transform.position.X, 0.05f);
-        Assert.InRange(Player.transform.position.Y, -0.1f, 0.1f);
+        LevelChecks.AssertLoadedWithTheFighterAtTheSpawnPoint(scene, "Level " + (buildIndex - 1));
         Assert.NotNull(EngineObject.FindObjectOfType<UIManager>());
         Assert.NotNull(EngineObject.FindObjectOfType<HandPointer>());
         Assert.Single(EngineObject.FindObjectsOfType<CameraFollow>());
 
-        var waves = Waves;
-        Assert.Equal(0, waves.currentWave);
-        Assert.All(waves.EnemyWaves[0].EnemyList, e => Assert.True(e.activeSelf));
-        for (var w = 1; w < waves.EnemyWaves.Length; w++)
-            Assert.All(waves.EnemyWaves[w].EnemyList, e => Assert.False(e.activeSelf));
-        Assert.Same(waves.EnemyWaves[0].AreaCollider, EngineObject.FindObjectOfType<CameraFollow>()!.CurrentAreaCollider);
-        Assert.Empty(world.Log.Messages(LogLevel.Warning));
+        LevelChecks.AssertWave0ComingInWithoutAWarning(world);
     }
 
     [Theory]
@@ -59,11 +45,8 @@ public sealed class EarlyLevelsTests : IDisposable
         var system = Waves;
         var waves = system.EnemyWaves;
         var camera = EngineObject.FindObjectOfType<CameraFollow>()!;
-        var back = Wall("Back").bounds.max.Z;
-        var front = Wall("Front").bounds.min.Z;
-        var leftEnd = Wall("EndLeft").bounds.min.X;
-        var rightEnd = Wall("EndRight").bounds.max.X;
-        var spawnX = EngineObject.FindObjectOfType<PlayerSpawnPoint>()!.transform.position.X;
+        var (back, front, leftEnd, rightEnd) = LevelChecks.Street();
+        var spawnX = LevelChecks.SpawnX;
         var listed = new HashSet<GameObject>();
 
         Assert.Equal(maxAttackers, system.MaxAttackers);
@@ -82,34 +65,25 @@ public sealed class EarlyLevelsTests : IDisposable
         for (var w = 0; w < waves.Length; w++)
         {
             var wave = waves[w];
-            var box = wave.AreaCollider!;
-            Assert.False(box.enabled, $"wave {w}: its area box is a live collider");
-            Assert.Equal("TriggerVolume", LayerMask.LayerToName(box.gameObject.layer));
-            Assert.True(box.bounds.min.Z <= back && box.bounds.max.Z >= front, $"wave {w}: the area box does not cross the street");
+            var box = LevelChecks.AssertWaveAndItsBox(wave, w, back, front);
             Assert.True(box.transform.position.X < to[w], $"wave {w}: the area box lies behind where the wave starts");
             if (w < waves.Length - 1)
                 Assert.True(box.bounds.min.X <= waves[w + 1].AreaCollider!.transform.position.X + 0.5f, $"wave {w}: the box does not reach the next");
-            Assert.NotEmpty(wave.EnemyList);
 
             foreach (var enemy in wave.EnemyList)
             {
                 var ai = enemy.GetComponent<EnemyAI>()!;
                 var at = enemy.transform.position;
-                var label = $"wave {w}, {enemy.name} at {at.X}";
-                Assert.True(listed.Add(enemy), label + ": listed twice");
+                var label = LevelChecks.Label(w, enemy);
+                LevelChecks.AssertListedOnceWithAName(listed, enemy, ai, label);
                 Assert.Equal(UnitLayers.Enemy, LayerMask.LayerToName(enemy.layer));
                 Assert.NotNull(enemy.GetComponent<CapsuleCollider>());
-                Assert.False(string.IsNullOrWhiteSpace(ai.enemyName), label + ": no name for the bar");
-                Assert.True(ai.lookaheadDistance > 0f, label + ": looks nowhere ahead");
-                Assert.True(ai.CollisionLayer.Contains(LayerMask.NameToLayer(UnitLayers.Environment)), label + ": sees no floor");
-                Assert.True(ai.CollisionLayer.Contains(LayerMask.NameToLayer("Default")), label + ": sees no walls");
+                LevelChecks.AssertSeesTheStreet(ai, label);
                 // It stands off the stretch where the fighter may be and walks in toward it, facing the way it walks.
                 Assert.False(at.X <= from[w] && at.X >= to[w], label + ": placed on the fighter's stretch");
-                var toward = at.X > from[w] ? DIRECTION.Right : DIRECTION.Left;
-                Assert.Equal(toward, ai.currentDirection);
-                Assert.Equal(MathF.Sign((int)toward), MathF.Sign(enemy.transform.forward.Z));
+                LevelChecks.AssertWalksInFacingTheFight(enemy, ai, from[w]);
                 foreach (var x in new[] { from[w], to[w] })
-                    Assert.True(new Vector2(at.X - x, at.Z).Length() < ai.sightDistance, label + $": out of sight of the fighter at {x}");
+                    LevelChecks.AssertInSightOf(enemy, ai, x, label + $": out of sight of the fighter at {x}");
                 Assert.InRange(at.X, rightEnd + 1f, leftEnd - 1f);
                 Assert.InRange(at.Z, back + 0.5f, front - 0.5f);
             }
@@ -117,8 +91,7 @@ public sealed class EarlyLevelsTests : IDisposable
 
         // The last box stands where the camera's right limit is; both limits keep 5.5 to 7.5 m inside the ends.
         Assert.Equal(camera.MaxRight, waves[^1].AreaCollider!.transform.position.X, 0.5f);
-        Assert.InRange(camera.MinLeft, leftEnd - 7.5f, leftEnd - 5.5f);
-        Assert.InRange(camera.MaxRight, rightEnd + 5.5f, rightEnd + 7.5f);
+        LevelChecks.AssertCameraLimitsInsideTheEnds(camera, leftEnd, rightEnd);
         Assert.InRange(spawnX, camera.MinLeft - 6.5f, camera.MinLeft + 6.5f);
         Assert.InRange(leftEnd - rightEnd, 90f, 140f);
         // A boss knocked hard into an end wall is neither squeezed through it nor off the floor's edge.
@@ -142,8 +115,7 @@ public sealed class EarlyLevelsTests : IDisposable
         }
 
         // Every enemy of the street fights in a wave.
-        var placed = SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(o => o.GetComponentsInChildren<EnemyAI>(includeInactive: true));
-        Assert.All(placed, ai => Assert.Contains(ai.gameObject, listed));
+        LevelChecks.AssertEveryPlacedEnemyFightsInAWave<EnemyAI>(listed);
     }
 
     [Theory]
@@ -219,12 +191,8 @@ public sealed class EarlyLevelsTests : IDisposable
             world.Input.SetKey(KeyCode.RightArrow, true);
         }
 
-        var complete = UIManager.instance!.UIMenus.Single(s => s.UI_Name == "LevelComplete").UI_Gameobject!;
-        Assert.True(world.StepUntil(() => complete.activeSelf, 600), "the level-complete screen never opened");
-        Assert.Equal(count, system.currentWave);
-        Assert.Equal(buildIndex + 1, Prefs.GetInt(LevelNames.LevelAtKey));
-        var win = complete.GetComponent<GameWin>()!;
-        Assert.Equal($"Level {buildIndex - 1} Clear", win.levelno!.text);
+        var win = LevelChecks.AwaitLevelComplete(world, system);
+        LevelChecks.AssertClearedAndNextUnlocked(win, buildIndex);
 
         // Next opens the following level (made by now), which the level selection also lets the player pick.
         Assert.True(win.nextButton!.interactable);
@@ -431,16 +399,5 @@ public sealed class EarlyLevelsTests : IDisposable
         Assert.Empty(world.Log.Messages(LogLevel.Warning));
     }
 
-    /// <summary>Blows from the player through the enemy's own hit path until it dies (a blow it blocks is tried again).</summary>
-    void Beat(GameObject enemy, GameObject player)
-    {
-        var ai = enemy.GetComponent<EnemyAI>()!;
-        var health = enemy.GetComponent<HealthSystem>()!;
-        var dead = world.StepUntil(() =>
-        {
-            if (!ai.isDead) ((IDamagable<DamageObject>)ai).Hit(new DamageObject(health.MaxHp, player) { hitSFX = "PunchHit" });
-            return ai.isDead;
-        }, 600);
-        Assert.True(dead, $"{enemy.name} would not go down");
-    }
+    void Beat(GameObject enemy, GameObject player) => LevelChecks.Beat(world, enemy, player);
 }

@@ -12,14 +12,10 @@ public sealed class Level1Tests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    EnemyWaveSystem Waves => EngineObject.FindObjectOfType<EnemyWaveSystem>()!;
-    static BoxCollider Wall(string name) => GameObject.Find("Colliders/" + name)!.GetComponent<BoxCollider>()!;
+    static EnemyWaveSystem Waves => LevelChecks.Waves;
+    static BoxCollider Wall(string name) => LevelChecks.Wall(name);
 
-    void Load()
-    {
-        world.Host.LoadScene(BuildIndex);
-        world.Step();
-    }
+    void Load() => LevelChecks.Load(world, BuildIndex);
 
     [Fact]
     public void Level_1_loads_from_its_build_index_with_the_fighter_at_the_spawn_point_and_wave_0_coming_in()
@@ -27,24 +23,12 @@ public sealed class Level1Tests : IDisposable
         Load();
         world.StepSeconds(1f);
 
-        Assert.Equal("Level1", SceneManager.GetActiveScene().name);
-        Assert.Equal("Level 1", LevelNames.Title(SceneManager.GetActiveScene().buildIndex));
-        var player = GameObject.FindWithTag(UnitTags.Player)!;
-        var spawn = EngineObject.FindObjectOfType<PlayerSpawnPoint>()!;
-        Assert.Equal(spawn.transform.position.X, player.transform.position.X, 0.05f);
-        Assert.InRange(player.transform.position.Y, -0.1f, 0.1f);
+        LevelChecks.AssertLoadedWithTheFighterAtTheSpawnPoint("Level1", "Level 1");
         Assert.NotNull(EngineObject.FindObjectOfType<UIManager>());
         Assert.NotNull(EngineObject.FindObjectOfType<AudioPlayer>());
         Assert.NotNull(EngineObject.FindObjectOfType<HandPointer>());
 
-        var waves = Waves;
-        Assert.Equal(0, waves.currentWave);
-        Assert.All(waves.EnemyWaves[0].EnemyList, e => Assert.True(e.activeSelf));
-        for (var w = 1; w < waves.EnemyWaves.Length; w++)
-            Assert.All(waves.EnemyWaves[w].EnemyList, e => Assert.False(e.activeSelf));
-        var camera = EngineObject.FindObjectOfType<CameraFollow>()!;
-        Assert.Same(waves.EnemyWaves[0].AreaCollider, camera.CurrentAreaCollider);
-        Assert.Empty(world.Log.Messages(LogLevel.Warning));
+        LevelChecks.AssertWave0ComingInWithoutAWarning(world);
     }
 
     [Fact]
@@ -53,11 +37,8 @@ public sealed class Level1Tests : IDisposable
         Load();
         var waves = Waves.EnemyWaves;
         var camera = EngineObject.FindObjectOfType<CameraFollow>()!;
-        var back = Wall("Back").bounds.max.Z;
-        var front = Wall("Front").bounds.min.Z;
-        var leftEnd = Wall("EndLeft").bounds.min.X;
-        var rightEnd = Wall("EndRight").bounds.max.X;
-        var spawnX = EngineObject.FindObjectOfType<PlayerSpawnPoint>()!.transform.position.X;
+        var (back, front, leftEnd, rightEnd) = LevelChecks.Street();
+        var spawnX = LevelChecks.SpawnX;
         var listed = new HashSet<GameObject>();
 
         Assert.True(waves.Length >= 5, $"{waves.Length} waves");
@@ -65,31 +46,21 @@ public sealed class Level1Tests : IDisposable
         for (var w = 0; w < waves.Length; w++)
         {
             var wave = waves[w];
-            var box = wave.AreaCollider!;
-            Assert.False(box.enabled, $"wave {w}: its area box is a live collider");
-            Assert.Equal("TriggerVolume", LayerMask.LayerToName(box.gameObject.layer));
-            Assert.True(box.bounds.min.Z <= back && box.bounds.max.Z >= front, $"wave {w}: the area box does not cross the street");
+            var box = LevelChecks.AssertWaveAndItsBox(wave, w, back, front);
             Assert.True(box.transform.position.X < startX, $"wave {w}: the area box lies behind where the wave starts");
-            Assert.NotEmpty(wave.EnemyList);
 
             foreach (var enemy in wave.EnemyList)
             {
                 var ai = enemy.GetComponent<EnemyAI>()!;
                 var at = enemy.transform.position;
-                var label = $"wave {w}, {enemy.name} at {at.X}";
-                Assert.True(listed.Add(enemy), label + ": listed twice");
+                var label = LevelChecks.Label(w, enemy);
+                LevelChecks.AssertListedOnceWithAName(listed, enemy, ai, label);
                 Assert.Equal(UnitLayers.Enemy, LayerMask.LayerToName(enemy.layer));
                 Assert.NotNull(enemy.GetComponent<CapsuleCollider>());
-                Assert.False(string.IsNullOrWhiteSpace(ai.enemyName), label + ": no name for the bar");
                 Assert.True(ai.AttackList.Length >= 3, label + ": fewer than three attacks");
-                Assert.True(ai.lookaheadDistance > 0f, label + ": looks nowhere ahead");
-                Assert.True(ai.CollisionLayer.Contains(LayerMask.NameToLayer(UnitLayers.Environment)), label + ": sees no floor");
-                Assert.True(ai.CollisionLayer.Contains(LayerMask.NameToLayer("Default")), label + ": sees no walls");
-                // It walks in toward the fight, its model facing the way it walks.
-                var toward = at.X > startX ? DIRECTION.Right : DIRECTION.Left;
-                Assert.Equal(toward, ai.currentDirection);
-                Assert.Equal(MathF.Sign((int)toward), MathF.Sign(enemy.transform.forward.Z));
-                Assert.True(new Vector2(at.X - startX, at.Z).Length() < ai.sightDistance, label + ": out of sight of where the wave starts");
+                LevelChecks.AssertSeesTheStreet(ai, label);
+                LevelChecks.AssertWalksInFacingTheFight(enemy, ai, startX);
+                LevelChecks.AssertInSightOf(enemy, ai, startX, label + ": out of sight of where the wave starts");
                 Assert.InRange(at.X, rightEnd + 1f, leftEnd - 1f);
                 Assert.InRange(at.Z, back + 0.5f, front - 0.5f);
             }
@@ -99,9 +70,8 @@ public sealed class Level1Tests : IDisposable
         // The last box stands where the camera's right limit would be, well inside the street's end.
         Assert.Equal(camera.MaxRight, waves[^1].AreaCollider!.transform.position.X, 0.5f);
         // The left limit keeps the end wall in view, the fighter too when it stands against it.
-        Assert.InRange(camera.MinLeft, leftEnd - 7.5f, leftEnd - 5.5f);
+        LevelChecks.AssertCameraLimitsInsideTheEnds(camera, leftEnd, rightEnd);
         Assert.InRange(spawnX, camera.MinLeft - 6.5f, camera.MinLeft + 6.5f);
-        Assert.InRange(camera.MaxRight, rightEnd + 5.5f, rightEnd + 7.5f);
 
         // Two waves of thugs open the level, then the kinds mix, and the last wave is the hardest.
         string[] Kinds(EnemyWave wave) => wave.EnemyList.Select(e => e.GetComponent<EnemyAI>()!.enemyName).Distinct().ToArray();
@@ -113,8 +83,7 @@ public sealed class Level1Tests : IDisposable
 
         // Every enemy of the street fights in a wave.
         Assert.Equal(listed.Count, waves.Sum(w => w.EnemyList.Count));
-        var placed = SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(o => o.GetComponentsInChildren<EnemyAI>(includeInactive: true));
-        Assert.All(placed, ai => Assert.Contains(ai.gameObject, listed));
+        LevelChecks.AssertEveryPlacedEnemyFightsInAWave<EnemyAI>(listed);
     }
 
     [Fact]
@@ -144,12 +113,9 @@ public sealed class Level1Tests : IDisposable
             world.Input.SetKey(KeyCode.RightArrow, true);
         }
 
-        var complete = UIManager.instance!.UIMenus.Single(s => s.UI_Name == "LevelComplete").UI_Gameobject!;
-        Assert.True(world.StepUntil(() => complete.activeSelf, 600), "the level-complete screen never opened");
-        Assert.Equal(count, waves.currentWave);
+        var win = LevelChecks.AwaitLevelComplete(world, waves);
         Assert.False(player.IsAlive());
-        Assert.Equal(3, Prefs.GetInt(LevelNames.LevelAtKey));
-        Assert.Equal("Level 1 Clear", complete.GetComponent<GameWin>()!.levelno!.text);
+        LevelChecks.AssertClearedAndNextUnlocked(win, BuildIndex);
     }
 
     [Fact]
@@ -188,16 +154,5 @@ public sealed class Level1Tests : IDisposable
         Assert.True(thug.GetComponent<EnemyAI>()!.CollisionLayer.Contains(cabinet.layer));
     }
 
-    /// <summary>Blows from the player through the enemy's own hit path until it dies (a blow it blocks is tried again).</summary>
-    void Beat(GameObject enemy, GameObject player)
-    {
-        var ai = enemy.GetComponent<EnemyAI>()!;
-        var health = enemy.GetComponent<HealthSystem>()!;
-        var dead = world.StepUntil(() =>
-        {
-            if (!ai.isDead) ((IDamagable<DamageObject>)ai).Hit(new DamageObject(health.MaxHp, player) { hitSFX = "PunchHit" });
-            return ai.isDead;
-        }, 600);
-        Assert.True(dead, $"{enemy.name} would not go down");
-    }
+    void Beat(GameObject enemy, GameObject player) => LevelChecks.Beat(world, enemy, player);
 }

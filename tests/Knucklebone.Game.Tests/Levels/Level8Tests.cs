@@ -14,15 +14,11 @@ public sealed class Level8Tests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    EnemyWaveSystem Waves => EngineObject.FindObjectOfType<EnemyWaveSystem>()!;
-    static GameObject Player => GameObject.FindWithTag(UnitTags.Player)!;
-    static BoxCollider Wall(string name) => GameObject.Find("Colliders/" + name)!.GetComponent<BoxCollider>()!;
+    static EnemyWaveSystem Waves => LevelChecks.Waves;
+    static GameObject Player => LevelChecks.Player;
+    static BoxCollider Wall(string name) => LevelChecks.Wall(name);
 
-    void Load()
-    {
-        world.Host.LoadScene(BuildIndex);
-        world.Step();
-    }
+    void Load() => LevelChecks.Load(world, BuildIndex);
 
     [Fact]
     public void Level_8_loads_with_its_own_camera_the_fighter_facing_left_and_the_level_8_pointer()
@@ -30,8 +26,7 @@ public sealed class Level8Tests : IDisposable
         Load();
         world.StepSeconds(1f);
 
-        Assert.Equal("Level8", SceneManager.GetActiveScene().name);
-        Assert.Equal("Level 8", LevelNames.Title(SceneManager.GetActiveScene().buildIndex));
+        LevelChecks.AssertSceneAndTitle("Level8", "Level 8");
         Assert.True(EngineObject.FindObjectOfType<LevelInit>()!.level8);
 
         // The level makes its camera from "GameCamera8": it keeps to the street, never to a wave's area.
@@ -47,9 +42,7 @@ public sealed class Level8Tests : IDisposable
         Assert.Equal(DIRECTION.Left, movement.currentDirection);
         var model = player.transform.Find("Model")!;
         Assert.True(model.forward.X > 0.9f, $"the fighter's figure looks along {model.forward}");
-        var spawn = EngineObject.FindObjectOfType<PlayerSpawnPoint>()!;
-        Assert.Equal(spawn.transform.position.X, player.transform.position.X, 0.05f);
-        Assert.InRange(player.transform.position.Y, -0.1f, 0.1f);
+        LevelChecks.AssertFighterAtTheSpawnPoint();
 
         var waves = Waves;
         Assert.True(waves.level8);
@@ -58,9 +51,7 @@ public sealed class Level8Tests : IDisposable
         Assert.Equal(3, EnemyManager.MaxEnemyAttacking());
         Assert.NotNull(EngineObject.FindObjectOfType<HandPointer1>());
         Assert.Null(EngineObject.FindObjectOfType<HandPointer>());
-        Assert.All(waves.EnemyWaves[0].EnemyList, e => Assert.True(e.activeSelf));
-        for (var w = 1; w < waves.EnemyWaves.Length; w++)
-            Assert.All(waves.EnemyWaves[w].EnemyList, e => Assert.False(e.activeSelf));
+        LevelChecks.AssertOnlyWave0IsIn(waves);
         Assert.Empty(world.Log.Messages(LogLevel.Warning));
     }
 
@@ -70,11 +61,8 @@ public sealed class Level8Tests : IDisposable
         Load();
         var waves = Waves.EnemyWaves;
         var camera = EngineObject.FindObjectOfType<CameraFollow>()!;
-        var back = Wall("Back").bounds.max.Z;
-        var front = Wall("Front").bounds.min.Z;
-        var nearEnd = Wall("EndStart").bounds.max.X;
-        var farEnd = Wall("EndPenthouse").bounds.min.X;
-        var spawnX = EngineObject.FindObjectOfType<PlayerSpawnPoint>()!.transform.position.X;
+        var (back, front, farEnd, nearEnd) = LevelChecks.Street(highEndWall: "EndPenthouse", lowEndWall: "EndStart");
+        var spawnX = LevelChecks.SpawnX;
         var props = SceneManager.GetActiveScene().GetRootGameObjects()
             .Where(o => o.GetComponent<BreakableObject>() is not null).Select(o => o.transform.position).ToArray();
         var listed = new HashSet<GameObject>();
@@ -84,33 +72,23 @@ public sealed class Level8Tests : IDisposable
         for (var w = 0; w < waves.Length; w++)
         {
             var wave = waves[w];
-            var box = wave.AreaCollider!;
-            Assert.False(box.enabled, $"wave {w}: its area box is a live collider");
-            Assert.Equal("TriggerVolume", LayerMask.LayerToName(box.gameObject.layer));
-            Assert.True(box.bounds.min.Z <= back && box.bounds.max.Z >= front, $"wave {w}: the area box does not cross the street");
+            var box = LevelChecks.AssertWaveAndItsBox(wave, w, back, front);
             Assert.True(box.transform.position.X > startX, $"wave {w}: the area box lies behind where the wave starts");
             if (w < waves.Length - 1)
                 Assert.True(box.bounds.max.X >= waves[w + 1].AreaCollider!.transform.position.X,
                     $"wave {w}: its box stops short of the next wave's, so a fighter who fought on could pass it");
-            Assert.NotEmpty(wave.EnemyList);
 
             foreach (var enemy in wave.EnemyList)
             {
                 var ai = enemy.GetComponent<EnemyAIBase>()!;
                 var at = enemy.transform.position;
-                var label = $"wave {w}, {enemy.name} at {at.X}";
-                Assert.True(listed.Add(enemy), label + ": listed twice");
+                var label = LevelChecks.Label(w, enemy);
+                LevelChecks.AssertListedOnceWithAName(listed, enemy, ai, label);
                 // The boss sits out of reach ("NoHit") until he rises; everyone else can be hit from the start.
                 Assert.Equal(enemy.CompareTag(UnitTags.Boss8) ? "NoHit" : UnitLayers.Enemy, LayerMask.LayerToName(enemy.layer));
-                Assert.False(string.IsNullOrWhiteSpace(ai.enemyName), label + ": no name for the bar");
-                Assert.True(ai.lookaheadDistance > 0f, label + ": looks nowhere ahead");
-                Assert.True(ai.CollisionLayer.Contains(LayerMask.NameToLayer(UnitLayers.Environment)), label + ": sees no floor");
-                Assert.True(ai.CollisionLayer.Contains(LayerMask.NameToLayer("Default")), label + ": sees no walls");
-                // It walks in toward the fight, its model facing the way it walks.
-                var toward = at.X > startX ? DIRECTION.Right : DIRECTION.Left;
-                Assert.Equal(toward, ai.currentDirection);
-                Assert.Equal(MathF.Sign((int)toward), MathF.Sign(enemy.transform.forward.Z));
-                Assert.True(new Vector2(at.X - startX, at.Z).Length() < ai.sightDistance, label + ": out of sight of where the wave starts");
+                LevelChecks.AssertSeesTheStreet(ai, label);
+                LevelChecks.AssertWalksInFacingTheFight(enemy, ai, startX);
+                LevelChecks.AssertInSightOf(enemy, ai, startX, label + ": out of sight of where the wave starts");
                 Assert.InRange(at.X, nearEnd + 1f, farEnd - 1f);
                 Assert.InRange(at.Z, back + 0.5f, front - 0.5f);
                 Assert.All(props, p => Assert.True(Vector3.Distance(p, at) > 1f, label + $": stands in the prop at {p}"));
@@ -119,8 +97,7 @@ public sealed class Level8Tests : IDisposable
         }
 
         // The camera keeps 6 m inside both ends; the fighter comes in near the near end, the last box stands at the far limit.
-        Assert.InRange(camera.MaxRight, nearEnd + 5.5f, nearEnd + 7.5f);
-        Assert.InRange(camera.MinLeft, farEnd - 7.5f, farEnd - 5.5f);
+        LevelChecks.AssertCameraLimitsInsideTheEnds(camera, leftEnd: farEnd, rightEnd: nearEnd);
         Assert.InRange(spawnX, camera.MaxRight - 6.5f, camera.MaxRight + 6.5f);
         Assert.Equal(camera.MinLeft, waves[^1].AreaCollider!.transform.position.X, 0.5f);
 
@@ -136,8 +113,7 @@ public sealed class Level8Tests : IDisposable
         Assert.Equal(3, waves[PairedWave].EnemyList.Count);
 
         // Every enemy of the street fights in a wave.
-        var placed = SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(o => o.GetComponentsInChildren<EnemyAIBase>(includeInactive: true));
-        Assert.All(placed, ai => Assert.Contains(ai.gameObject, listed));
+        LevelChecks.AssertEveryPlacedEnemyFightsInAWave<EnemyAIBase>(listed);
     }
 
     [Fact]
@@ -194,10 +170,7 @@ public sealed class Level8Tests : IDisposable
             Beat(enemy);
         }
 
-        var complete = UIManager.instance!.UIMenus.Single(s => s.UI_Name == "LevelComplete").UI_Gameobject!;
-        Assert.True(world.StepUntil(() => complete.activeSelf, 600), "the level-complete screen never opened");
-        Assert.Equal(waves.EnemyWaves.Length, waves.currentWave);
-        var win = complete.GetComponent<GameWin>()!;
+        var win = LevelChecks.AwaitLevelComplete(world, waves);
         Assert.Equal("Level 8 Clear", win.levelno!.text);
         // The campaign is over: Home only, and the store keeps the level the player is at.
         Assert.False(win.nextButton!.gameObject.activeInHierarchy);
@@ -310,17 +283,5 @@ public sealed class Level8Tests : IDisposable
         }
     }
 
-    /// <summary>Blows from the player through the enemy's own hit path until it dies (a blow it blocks is tried again).</summary>
-    void Beat(GameObject enemy)
-    {
-        var ai = enemy.GetComponent<EnemyAIBase>()!;
-        var health = enemy.GetComponent<HealthSystem>()!;
-        var player = Player;
-        var dead = world.StepUntil(() =>
-        {
-            if (!ai.isDead) ((IDamagable<DamageObject>)ai).Hit(new DamageObject(health.MaxHp, player) { hitSFX = "PunchHit" });
-            return ai.isDead;
-        }, 600);
-        Assert.True(dead, $"{enemy.name} would not go down");
-    }
+    void Beat(GameObject enemy) => LevelChecks.Beat(world, enemy, Player);
 }

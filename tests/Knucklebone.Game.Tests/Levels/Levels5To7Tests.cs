@@ -15,14 +15,10 @@ public sealed class Levels5To7Tests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    static EnemyWaveSystem Waves => EngineObject.FindObjectOfType<EnemyWaveSystem>()!;
-    static BoxCollider Wall(string name) => GameObject.Find("Colliders/" + name)!.GetComponent<BoxCollider>()!;
+    static EnemyWaveSystem Waves => LevelChecks.Waves;
+    static BoxCollider Wall(string name) => LevelChecks.Wall(name);
 
-    void Load(int buildIndex)
-    {
-        world.Host.LoadScene(buildIndex);
-        world.Step();
-    }
+    void Load(int buildIndex) => LevelChecks.Load(world, buildIndex);
 
     [Theory]
     [InlineData(Seafront, "Level5")]
@@ -33,23 +29,13 @@ public sealed class Levels5To7Tests : IDisposable
         Load(buildIndex);
         world.StepSeconds(1f);
 
-        Assert.Equal(scene, SceneManager.GetActiveScene().name);
-        Assert.Equal("Level " + (buildIndex - 1), LevelNames.Title(buildIndex));
-        var player = GameObject.FindWithTag(UnitTags.Player)!;
-        var spawn = EngineObject.FindObjectOfType<PlayerSpawnPoint>()!;
-        Assert.Equal(spawn.transform.position.X, player.transform.position.X, 0.05f);
-        Assert.InRange(player.transform.position.Y, -0.1f, 0.1f);
+        Assert.Equal(buildIndex, SceneManager.GetActiveScene().buildIndex);
+        LevelChecks.AssertLoadedWithTheFighterAtTheSpawnPoint(scene, "Level " + (buildIndex - 1));
         Assert.NotNull(EngineObject.FindObjectOfType<HandPointer>());
 
         // Level 7 brings wave 0 in a man a second.
         world.StepSeconds(3f);
-        var waves = Waves;
-        Assert.Equal(0, waves.currentWave);
-        Assert.All(waves.EnemyWaves[0].EnemyList, e => Assert.True(e.activeSelf));
-        for (var w = 1; w < waves.EnemyWaves.Length; w++)
-            Assert.All(waves.EnemyWaves[w].EnemyList, e => Assert.False(e.activeSelf));
-        Assert.Same(waves.EnemyWaves[0].AreaCollider, EngineObject.FindObjectOfType<CameraFollow>()!.CurrentAreaCollider);
-        Assert.Empty(world.Log.Messages(LogLevel.Warning));
+        LevelChecks.AssertWave0ComingInWithoutAWarning(world);
     }
 
     [Theory]
@@ -61,11 +47,8 @@ public sealed class Levels5To7Tests : IDisposable
         Load(buildIndex);
         var system = Waves;
         var waves = system.EnemyWaves;
-        var back = Wall("Back").bounds.max.Z;
-        var front = Wall("Front").bounds.min.Z;
-        var leftEnd = Wall("EndLeft").bounds.min.X;
-        var rightEnd = Wall("EndRight").bounds.max.X;
-        var spawnX = EngineObject.FindObjectOfType<PlayerSpawnPoint>()!.transform.position.X;
+        var (back, front, leftEnd, rightEnd) = LevelChecks.Street();
+        var spawnX = LevelChecks.SpawnX;
         var listed = new HashSet<GameObject>();
 
         Assert.Equal(maxAttackers, system.MaxAttackers);
@@ -75,36 +58,27 @@ public sealed class Levels5To7Tests : IDisposable
         for (var w = 0; w < waves.Length; w++)
         {
             var wave = waves[w];
-            var box = wave.AreaCollider!;
-            Assert.False(box.enabled, $"wave {w}: its area box is a live collider");
-            Assert.Equal("TriggerVolume", LayerMask.LayerToName(box.gameObject.layer));
-            Assert.True(box.bounds.min.Z <= back && box.bounds.max.Z >= front, $"wave {w}: the area box does not cross the street");
+            var box = LevelChecks.AssertWaveAndItsBox(wave, w, back, front);
             Assert.True(box.transform.position.X < startX, $"wave {w}: the area box lies behind where the wave starts");
             if (w + 1 < waves.Length)
                 Assert.True(box.bounds.min.X <= waves[w + 1].AreaCollider!.transform.position.X + 0.6f, $"wave {w}: the box does not reach on to the next one");
-            Assert.NotEmpty(wave.EnemyList);
 
             foreach (var enemy in wave.EnemyList)
             {
                 var ai = enemy.GetComponent<EnemyAI>()!;
                 var at = enemy.transform.position;
-                var label = $"wave {w}, {enemy.name} at {at.X}";
-                Assert.True(listed.Add(enemy), label + ": listed twice");
+                var label = LevelChecks.Label(w, enemy);
+                LevelChecks.AssertListedOnceWithAName(listed, enemy, ai, label);
                 Assert.Equal(UnitLayers.Enemy, LayerMask.LayerToName(enemy.layer));
-                Assert.False(string.IsNullOrWhiteSpace(ai.enemyName), label + ": no name for the bar");
-                Assert.True(ai.CollisionLayer.Contains(LayerMask.NameToLayer(UnitLayers.Environment)), label + ": sees no floor");
+                LevelChecks.AssertSeesFloor(ai, label);
                 Assert.InRange(at.X, rightEnd + 1f, leftEnd - 1f);
                 // The booth's knight waits inside his booth against the back wall and walks out to fight.
                 var fightsFrom = enemy.CompareTag(UnitTags.Armour) ? BoothOf(enemy)._movePoint!.position : at;
                 Assert.InRange(fightsFrom.Z, back + 0.5f, front - 0.5f);
                 if (IsBoss(enemy)) continue;
-                Assert.True(ai.lookaheadDistance > 0f, label + ": looks nowhere ahead");
-                Assert.True(ai.CollisionLayer.Contains(LayerMask.NameToLayer("Default")), label + ": sees no walls");
-                // It walks in toward the fight, its model facing the way it walks.
-                var toward = at.X > startX ? DIRECTION.Right : DIRECTION.Left;
-                Assert.Equal(toward, ai.currentDirection);
-                Assert.Equal(MathF.Sign((int)toward), MathF.Sign(enemy.transform.forward.Z));
-                Assert.True(new Vector2(at.X - startX, at.Z).Length() < ai.sightDistance, label + ": out of sight of where the wave starts");
+                LevelChecks.AssertSeesTheStreet(ai, label);
+                LevelChecks.AssertWalksInFacingTheFight(enemy, ai, startX);
+                LevelChecks.AssertInSightOf(enemy, ai, startX, label + ": out of sight of where the wave starts");
             }
             startX = box.transform.position.X;
         }
@@ -114,13 +88,11 @@ public sealed class Levels5To7Tests : IDisposable
         if (buildIndex != Rooftops)
         {
             Assert.Equal(camera.MaxRight, waves[^1].AreaCollider!.transform.position.X, 0.5f);
-            Assert.InRange(camera.MinLeft, leftEnd - 7.5f, leftEnd - 5.5f);
-            Assert.InRange(camera.MaxRight, rightEnd + 5.5f, rightEnd + 7.5f);
+            LevelChecks.AssertCameraLimitsInsideTheEnds(camera, leftEnd, rightEnd);
         }
 
         // Every enemy of the street fights in a wave (the gym's shadow-boxer is no enemy of a wave).
-        var placed = SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(o => o.GetComponentsInChildren<EnemyAI>(includeInactive: true));
-        Assert.All(placed, ai => Assert.Contains(ai.gameObject, listed));
+        LevelChecks.AssertEveryPlacedEnemyFightsInAWave<EnemyAI>(listed);
     }
 
     [Fact]
@@ -153,7 +125,7 @@ public sealed class Levels5To7Tests : IDisposable
     {
         Load(buildIndex);
         var waves = Waves;
-        var player = GameObject.FindWithTag(UnitTags.Player)!;
+        var player = LevelChecks.Player;
         var count = waves.EnemyWaves.Length;
 
         for (var w = 0; w < count; w++)
@@ -171,12 +143,8 @@ public sealed class Levels5To7Tests : IDisposable
             Assert.True(world.StepUntil(() => waves.currentWave == w + 1, 60), $"wave {w} was not cleared");
         }
 
-        var complete = UIManager.instance!.UIMenus.Single(s => s.UI_Name == "LevelComplete").UI_Gameobject!;
-        Assert.True(world.StepUntil(() => complete.activeSelf, 600), "the level-complete screen never opened");
-        Assert.Equal(count, waves.currentWave);
-        Assert.Equal(buildIndex + 1, Prefs.GetInt(LevelNames.LevelAtKey));
-        var win = complete.GetComponent<GameWin>()!;
-        Assert.Equal($"Level {buildIndex - 1} Clear", win.levelno!.text);
+        var win = LevelChecks.AwaitLevelComplete(world, waves);
+        LevelChecks.AssertClearedAndNextUnlocked(win, buildIndex);
 
         // Next opens the following level.
         Assert.True(win.nextButton!.interactable);
@@ -190,16 +158,5 @@ public sealed class Levels5To7Tests : IDisposable
 
     static bool IsBoss(GameObject unit) => unit.tag is "Boss" or "BossL1" or "BossL3" or "Boss8";
 
-    /// <summary>Blows from the player through the enemy's own hit path until it dies (a blow it blocks is tried again).</summary>
-    void Beat(GameObject enemy, GameObject player)
-    {
-        var ai = enemy.GetComponent<EnemyAI>()!;
-        var health = enemy.GetComponent<HealthSystem>()!;
-        var dead = world.StepUntil(() =>
-        {
-            if (!ai.isDead) ((IDamagable<DamageObject>)ai).Hit(new DamageObject(health.MaxHp, player) { hitSFX = "PunchHit" });
-            return ai.isDead;
-        }, 1200);
-        Assert.True(dead, $"{enemy.name} would not go down");
-    }
+    void Beat(GameObject enemy, GameObject player) => LevelChecks.Beat(world, enemy, player, maxFrames: 1200);
 }
