@@ -26,8 +26,9 @@ public class HealthPickup : Behaviour
         if (!AnyAlive()) CollectPlayers();
         foreach (var player in players)
         {
-            if (!player.IsAlive() || HasFallen(player)) continue;
+            if (!player.IsAlive()) continue;
             if (Vector3.Distance(player.transform.position, transform.position) >= pickUpRange) continue;
+            if (HasFallen(player)) continue;
             GiveTo(player);
             return;
         }
